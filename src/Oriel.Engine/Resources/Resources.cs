@@ -1,0 +1,144 @@
+using System.Collections.Concurrent;
+using System.Text.Json;
+
+namespace Oriel.Engine;
+
+/// <summary>
+/// Built-in resources: files under the player's resource folder, loaded by path without
+/// extension ("AppConfig", "UIInit/MessageBox"). Each resource type has a loader that knows its
+/// file extensions; later layers register more (textures). Loaded resources are cached.
+/// </summary>
+public static class Resources
+{
+    private static readonly ConcurrentDictionary<Type, Loader> Loaders = new();
+    private static readonly ConcurrentDictionary<(string, Type), object> Cache = new();
+    private static string _root = Path.Combine(AppContext.BaseDirectory, "Resources");
+
+    static Resources()
+    {
+        Register<TextAsset>([".json", ".txt", ".bytes"], (file, name) => new TextAsset(name, File.ReadAllBytes(file)));
+        Register<Template>([SceneFiles.TemplateExtension], (file, name) => Template.Parse(name, File.ReadAllText(file)));
+        Register<SceneDocument>([SceneFiles.SceneExtension], (file, _) => SceneDocument.Load(file));
+    }
+
+    /// <summary>The resource folder; the player's "Resources" beside its binaries unless the host changes it.</summary>
+    public static string Root
+    {
+        get => _root;
+        set
+        {
+            _root = Path.GetFullPath(value);
+            Cache.Clear();
+        }
+    }
+
+    /// <summary>Registers how resources of a type are read. The reader may run on any thread.</summary>
+    public static void Register<T>(string[] extensions, Func<string, string, T> read)
+        where T : class =>
+        Loaders[typeof(T)] = new Loader(extensions, (file, name) => read(file, name));
+
+    /// <summary>The resource at a path, or null when no file of a suitable kind is there.
+    /// A file that exists but cannot be read or parsed raises its error.</summary>
+    public static T? Load<T>(string path)
+        where T : class
+    {
+        var key = (Normalize(path), typeof(T));
+        if (Cache.TryGetValue(key, out var cached))
+            return (T)cached;
+        var loaded = Read<T>(key.Item1);
+        if (loaded is not null)
+            Cache[key] = loaded;
+        return loaded;
+    }
+
+    /// <summary>Reads a resource on a worker; the task completes on the main thread.</summary>
+    public static Task<T?> LoadAsync<T>(string path)
+        where T : class
+    {
+        var done = new TaskCompletionSource<T?>();
+        var key = (Normalize(path), typeof(T));
+        if (Cache.TryGetValue(key, out var cached))
+        {
+            MainThread.Complete(done, () => (T?)cached);
+            return done.Task;
+        }
+
+        Task.Run(() =>
+        {
+            try
+            {
+                var loaded = Read<T>(key.Item1);
+                if (loaded is not null)
+                    Cache[key] = loaded;
+                MainThread.Complete(done, () => loaded);
+            }
+            catch (Exception e)
+            {
+                MainThread.Fail(done, e);
+            }
+        });
+        return done.Task;
+    }
+
+    /// <summary>A data record: the JSON resource at the path read into <typeparamref name="T"/> by
+    /// exact field names. Null when there is no such resource.</summary>
+    public static T? LoadRecord<T>(string path)
+        where T : class
+    {
+        var asset = Load<TextAsset>(path);
+        if (asset is null)
+            return null;
+        try
+        {
+            return JsonSerializer.Deserialize<T>(asset.Text, SceneFiles.FieldOptions)
+                ?? throw new FormatException($"resource '{path}' holds null, not a {typeof(T).Name}");
+        }
+        catch (JsonException e)
+        {
+            throw new FormatException($"resource '{path}' is not a valid {typeof(T).Name} record: {e.Message}", e);
+        }
+    }
+
+    /// <summary>The file a path names for a type, or null.</summary>
+    public static string? FileOf<T>(string path)
+        where T : class => FindFile(Normalize(path), LoaderOf(typeof(T)));
+
+    /// <summary>Forgets cached resources (files changed on disk).</summary>
+    public static void ClearCache() => Cache.Clear();
+
+    private static T? Read<T>(string path)
+        where T : class
+    {
+        var loader = LoaderOf(typeof(T));
+        var file = FindFile(path, loader);
+        return file is null ? null : (T)loader.Read(file, Path.GetFileName(path));
+    }
+
+    private static Loader LoaderOf(Type type) =>
+        Loaders.TryGetValue(type, out var loader) ? loader
+        : throw new NotSupportedException($"no resource loader is registered for {type.Name}");
+
+    private static string? FindFile(string path, Loader loader)
+    {
+        foreach (var extension in loader.Extensions)
+        {
+            var file = Path.Combine(_root, path + extension);
+            if (File.Exists(file))
+                return file;
+        }
+
+        return null;
+    }
+
+    private static string Normalize(string path)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        var clean = path.Replace('\\', '/').Trim('/');
+        // Resource paths come from code and data files; keep them inside the resource folder.
+        if (clean.Split('/').Any(part => part is ".." or "") || Path.IsPathRooted(clean))
+            throw new ArgumentException($"resource path '{path}' must be relative, without '..' or empty parts", nameof(path));
+        return clean;
+    }
+
+    private sealed record Loader(string[] Extensions, Func<string, string, object> Read);
+}

@@ -1,0 +1,119 @@
+using System.Collections;
+
+namespace Oriel.Engine;
+
+/// <summary>
+/// A running <see cref="IEnumerator"/> on a component. Each frame it resumes unless it waits:
+/// <c>yield return null</c> waits one frame; a wait object waits game or real seconds; a nested
+/// enumerator is advanced every frame until it returns false; a task or another routine is
+/// waited until it completes. An exception ends only this routine and is logged.
+/// </summary>
+public sealed class Routine
+{
+    private readonly Stack<IEnumerator> _stack = new();
+    private RoutineWaitState? _wait;
+    private Task? _task;
+    private Routine? _inner;
+
+    internal Routine(Component owner, IEnumerator body)
+    {
+        Owner = owner;
+        _stack.Push(body);
+    }
+
+    public Component Owner { get; }
+
+    /// <summary>True once the routine finished, failed or was stopped.</summary>
+    public bool IsDone { get; private set; }
+
+    internal void Stop()
+    {
+        IsDone = true;
+        _stack.Clear();
+    }
+
+    /// <summary>Advances the routine by one frame's worth. Main thread.</summary>
+    internal void Step()
+    {
+        if (IsDone)
+            return;
+        if (!Owner.IsActiveAndEnabled)
+        {
+            Finish();
+            return;
+        }
+
+        if (_wait is { } wait)
+        {
+            if (!wait.IsDue)
+                return;
+            _wait = null;
+        }
+
+        if (_task is not null)
+        {
+            if (!_task.IsCompleted)
+                return;
+            _task = null;
+        }
+
+        if (_inner is not null)
+        {
+            if (!_inner.IsDone)
+                return;
+            _inner = null;
+        }
+
+        while (_stack.Count > 0)
+        {
+            var top = _stack.Peek();
+            bool more;
+            try
+            {
+                more = top.MoveNext();
+            }
+            catch (Exception e)
+            {
+                Log.Error($"unhandled error in routine on {Owner}");
+                Log.Exception(e);
+                Finish();
+                return;
+            }
+
+            if (!more)
+            {
+                _stack.Pop();
+                continue;
+            }
+
+            switch (top.Current)
+            {
+                case null:
+                    return;
+                case IEnumerator nested:
+                    _stack.Push(nested);
+                    return;
+                case IRoutineWait waitObject:
+                    _wait = waitObject.Begin();
+                    return;
+                case Task task:
+                    _task = task;
+                    return;
+                case Routine inner:
+                    _inner = inner;
+                    return;
+                default:
+                    return;
+            }
+        }
+
+        Finish();
+    }
+
+    private void Finish()
+    {
+        IsDone = true;
+        _stack.Clear();
+        Owner.ForgetRoutine(this);
+    }
+}
