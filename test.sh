@@ -1,0 +1,88 @@
+#!/usr/bin/env bash
+# Builds everything and runs every test project of the solution (benchmarks are not run).
+# Without a display the run happens on a virtual screen, because one test opens a real window.
+# Ends with one line "tests: N passed, N failed[, N skipped]" counted from the TRX results,
+# and exits non-zero when the run failed, a test failed, or no test ran.
+set -euo pipefail
+cd "$(dirname "${BASH_SOURCE[0]}")"
+
+export DOTNET_NOLOGO=1 DOTNET_CLI_TELEMETRY_OPTOUT=1
+
+results=TestResults/trx
+
+bash scripts/setup.sh
+if ! dotnet build Oriel.slnx -c Release --nologo -v minimal; then
+    echo "test.sh: the build failed; no test ran" >&2
+    exit 1
+fi
+
+rm -rf "$results"
+mkdir -p "$results"
+
+# The default TRX file names get a numbered suffix when two projects finish in the same
+# second; a fixed LogFileName would make the projects overwrite each other's results.
+# A test that hangs is stopped after the timeout instead of holding the run to CI's limit.
+run=(dotnet test Oriel.slnx -c Release --no-build --nologo
+    --logger trx --results-directory "$results"
+    --blame-hang-timeout 10m --blame-hang-dump-type none)
+if [[ -z "${DISPLAY:-}" ]]; then
+    run=(xvfb-run -a -s "-screen 0 1280x720x24" "${run[@]}")
+fi
+
+set +e
+"${run[@]}"
+run_status=$?
+set -e
+
+shopt -s nullglob
+trx_files=("$results"/*.trx)
+shopt -u nullglob
+
+# Sums the <Counters .../> attributes of every TRX file; prints "passed failed skipped".
+# Errors, time-outs and aborts count as failures; skipped tests are those not executed.
+count_results() {
+    awk '
+        function attr(line, name,    v) {
+            if (match(line, " " name "=\"[0-9]+\"")) {
+                v = substr(line, RSTART, RLENGTH)
+                gsub(/[^0-9]/, "", v)
+                return v + 0
+            }
+            return 0
+        }
+        /<Counters / {
+            total += attr($0, "total"); executed += attr($0, "executed")
+            passed += attr($0, "passed")
+            failed += attr($0, "failed") + attr($0, "error") + attr($0, "timeout") + attr($0, "aborted")
+        }
+        END {
+            skipped = total - executed
+            if (skipped < 0) skipped = 0
+            print passed + 0, failed + 0, skipped
+        }
+    ' "$@"
+}
+
+passed=0 failed=0 skipped=0
+if ((${#trx_files[@]} > 0)); then
+    read -r passed failed skipped < <(count_results "${trx_files[@]}")
+fi
+
+status=0
+if ((run_status != 0)); then
+    echo "test.sh: dotnet test exited with status $run_status" >&2
+    status=1
+fi
+if ((${#trx_files[@]} == 0)); then
+    echo "test.sh: no test results were written to $results" >&2
+    status=1
+elif ((passed + failed == 0)); then
+    echo "test.sh: no test ran" >&2
+    status=1
+fi
+((failed == 0)) || status=1
+
+summary="tests: $passed passed, $failed failed"
+((skipped == 0)) || summary+=", $skipped skipped"
+echo "$summary"
+exit "$status"
