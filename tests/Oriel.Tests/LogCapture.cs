@@ -1,0 +1,42 @@
+using Oriel.Engine;
+
+namespace Oriel.Tests;
+
+/// <summary>Collects the engine's log lines written while it is alive.</summary>
+public sealed class LogCapture : IDisposable
+{
+    private readonly List<LogLine> _lines = new();
+    private readonly bool _wasEnabled = Log.Enabled;
+    private readonly bool _wasWritingToConsole = Log.WriteToConsole;
+
+    public LogCapture()
+    {
+        Log.Enabled = true;
+        Log.WriteToConsole = false;
+        Log.Written += OnWritten;
+    }
+
+    public IReadOnlyList<LogLine> Lines
+    {
+        get
+        {
+            lock (_lines)
+                return _lines.ToArray();
+        }
+    }
+
+    public IReadOnlyList<LogLine> Of(LogLevel level) => Lines.Where(l => l.Level == level).ToArray();
+
+    public void Dispose()
+    {
+        Log.Written -= OnWritten;
+        Log.Enabled = _wasEnabled;
+        Log.WriteToConsole = _wasWritingToConsole;
+    }
+
+    private void OnWritten(LogLine line)
+    {
+        lock (_lines)
+            _lines.Add(line);
+    }
+}
