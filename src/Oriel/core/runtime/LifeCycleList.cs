@@ -26,6 +26,9 @@ internal sealed unsafe class LifeCycleList
 
     public bool ContainsKey(nint key) => _keyCounts.ContainsKey(key);
 
+    /// <summary>How many entries have this key.</summary>
+    public int CountOf(nint key) => _keyCounts.TryGetValue(key, out var n) ? n : 0;
+
     /// <summary>Drops entry <paramref name="index"/> and moves every running pass's cursor so that
     /// it still points at the entry it was about to look at.</summary>
     public void RemoveAt(int index)

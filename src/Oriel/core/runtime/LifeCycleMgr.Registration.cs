@@ -132,15 +132,17 @@ public sealed unsafe partial class LifeCycleMgr
 
     private static void RemoveKey(LifeCycleList list, nint key)
     {
-        if (key == 0 || !list.ContainsKey(key))
-            return;
-        for (var i = list.Count - 1; i >= 0; i--)
+        // From the end, and only until every entry with the key is gone: the usual removal is
+        // of something registered lately, so it costs the same however long the list is.
+        var left = key == 0 ? 0 : list.CountOf(key);
+        for (var i = list.Count - 1; i >= 0 && left > 0; i--)
         {
             var item = (LifeCycleItem*)list[i];
             if (item->InstancePtr != key)
                 continue;
             item->Dispose();
             list.RemoveAt(i);
+            left--;
         }
     }
 
