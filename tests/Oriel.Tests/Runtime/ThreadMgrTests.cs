@@ -1,0 +1,245 @@
+using System.Reflection;
+using Oriel.Core;
+using Oriel.Engine;
+
+namespace Oriel.Tests.Runtime;
+
+public sealed class ThreadMgrTests
+{
+    private static LifeCycleWorld StartDispatcher(double frameSeconds = 1.0 / 60)
+    {
+        var world = new LifeCycleWorld(frameSeconds);
+        ThreadMgr.Initialize();
+        return world;
+    }
+
+    [Fact]
+    public void A_main_thread_item_runs_in_the_first_drain_after_the_call_never_inside_it()
+    {
+        using var world = StartDispatcher();
+        var ranAt = new List<(string, int)>();
+        ThreadMgr.QueueOnMainThread(() => ranAt.Add(("outer", Time.FrameCount)));
+        ThreadMgr.QueueOnMainThread(() =>
+        {
+            ranAt.Add(("inner-queuer", Time.FrameCount));
+            ThreadMgr.QueueOnMainThread(() => ranAt.Add(("queued by an action", Time.FrameCount)));
+        });
+        Assert.Empty(ranAt);
+
+        var n = world.Frame();
+        world.Frame();
+
+        Assert.Equal(new[] { ("outer", n), ("inner-queuer", n), ("queued by an action", n + 1) }, ranAt);
+    }
+
+    [Fact]
+    public void Delays_count_from_the_clock_of_the_last_drain_and_due_items_run_in_queue_order()
+    {
+        using var world = StartDispatcher(frameSeconds: 0.1);
+        var order = new List<string>();
+        world.Frame(); // the drain's clock now reads the frame's game time
+        var queuedAt = Time.GameTime;
+        ThreadMgr.QueueOnMainThread(() => order.Add("late"), 0.25f);
+        ThreadMgr.QueueOnMainThread(() => order.Add("early"), 0.05f);
+        ThreadMgr.QueueOnMainThread(() => order.Add("short"), 0.01f);
+
+        world.Frame();
+        Assert.Equal(new[] { "early", "short" }, order);
+        world.Frame();
+        Assert.Equal(2, order.Count);
+        world.Frame();
+        Assert.Equal(new[] { "early", "short", "late" }, order);
+        Assert.True(Time.GameTime >= queuedAt + 0.25f);
+    }
+
+    [Fact]
+    public void Deactivate_pauses_the_drain_and_its_clock_and_Stop_ends_it_for_good()
+    {
+        using var world = StartDispatcher(frameSeconds: 0.1);
+        var runs = 0;
+        world.Frame();
+        ThreadMgr.Deactivate();
+        ThreadMgr.QueueOnMainThread(() => runs++, 0.15f);
+        world.Frame();
+        world.Frame();
+        world.Frame();
+        Assert.Equal(0, runs);
+
+        ThreadMgr.Activate();
+        world.Frame();
+        Assert.Equal(1, runs);
+
+        ThreadMgr.Stop();
+        ThreadMgr.Activate();
+        ThreadMgr.QueueOnMainThread(() => runs++);
+        world.Frame();
+        world.Frame();
+        Assert.Equal(1, runs);
+    }
+
+    [Fact]
+    public async Task Awaiting_resumes_on_the_thread_that_ran_the_action()
+    {
+        using var world = StartDispatcher();
+        var mainThread = Environment.CurrentManagedThreadId;
+        int workerRan = 0, afterWorkerAwait = 0, genericOtherRan = 0, afterMainAwait = 0;
+
+        async Task FromMain()
+        {
+            await ThreadMgr.QueueOnOtherThread(() => workerRan = Environment.CurrentManagedThreadId);
+            afterWorkerAwait = Environment.CurrentManagedThreadId;
+        }
+
+        async Task FromWorker()
+        {
+            await Task.Yield();
+            await ThreadMgr.QueueOnMainThread(() => { });
+            afterMainAwait = Environment.CurrentManagedThreadId;
+        }
+
+        var fromMain = FromMain();
+        var fromWorker = Task.Run(FromWorker);
+        ThreadMgr.QueueOnOtherThread<int>(_ => genericOtherRan = Environment.CurrentManagedThreadId, 1);
+        Assert.True(world.Host.RunUntil(() => fromMain.IsCompleted && fromWorker.IsCompleted && genericOtherRan != 0, TimeSpan.FromSeconds(10)));
+        await fromMain;
+        await fromWorker;
+
+        Assert.NotEqual(mainThread, workerRan);
+        Assert.Equal(workerRan, afterWorkerAwait);
+        Assert.Equal(mainThread, afterMainAwait);
+        Assert.Equal(mainThread, genericOtherRan);
+    }
+
+    [Fact]
+    public void A_failing_action_is_logged_and_its_awaiter_never_resumes_while_a_failing_continuation_frees_its_slot()
+    {
+        using var world = StartDispatcher();
+        var resumed = false;
+        ThreadMgr.QueueOnMainThread(() => throw new InvalidOperationException("action failed")).OnCompleted(() => resumed = true);
+        ThreadMgr.QueueOnMainThread(() => { }).OnCompleted(() => throw new InvalidOperationException("continuation failed"));
+        var healthy = 0;
+        ThreadMgr.QueueOnMainThread(() => healthy++);
+
+        world.Frame();
+        world.Frame();
+
+        Assert.False(resumed);
+        Assert.Equal(1, healthy);
+        var errors = world.Log.Of(LogLevel.Exception);
+        Assert.Single(errors, e => e.Text.Contains("action failed"));
+        Assert.Single(errors, e => e.Text.Contains("continuation failed"));
+        Assert.True(SlotInUse(0));
+        Assert.False(SlotInUse(1));
+    }
+
+    [Fact]
+    public void A_completion_before_the_continuation_is_stored_still_resumes_it_once_and_never_into_a_later_claim()
+    {
+        using var world = StartDispatcher();
+        var early = ThreadMgr.QueueOnMainThread(() => { });
+        world.Frame(); // completes and frees slot 0 before anyone awaited
+        var reclaimed = ThreadMgr.QueueOnMainThread(() => { });
+        Assert.Equal(early.Index, reclaimed.Index);
+
+        var earlyResumed = 0;
+        var reclaimedResumed = 0;
+        early.OnCompleted(() => earlyResumed++);
+        Assert.Equal(1, earlyResumed);
+        reclaimed.OnCompleted(() => reclaimedResumed++);
+        Assert.Equal(0, reclaimedResumed);
+
+        world.Frame();
+        Assert.Equal(1, earlyResumed);
+        Assert.Equal(1, reclaimedResumed);
+    }
+
+    [Fact]
+    public async Task Worker_completions_racing_their_awaits_resume_every_awaiter_exactly_once()
+    {
+        using var world = StartDispatcher();
+        const int count = 2000;
+        var resumed = new int[count];
+
+        async Task AwaitOne(int i)
+        {
+            await ThreadMgr.QueueOnOtherThread(() => Thread.SpinWait(i % 50));
+            Interlocked.Increment(ref resumed[i]);
+        }
+
+        var all = Task.WhenAll(Enumerable.Range(0, count).Select(i => Task.Run(() => AwaitOne(i))));
+        Assert.True(world.Host.RunUntil(() => all.IsCompleted, TimeSpan.FromSeconds(30)));
+        await all;
+
+        Assert.All(resumed, r => Assert.Equal(1, r));
+        Assert.All(Enumerable.Range(0, ThreadMgr.MaxSize), i => Assert.False(SlotInUse(i)));
+    }
+
+    [Fact]
+    public void A_full_table_refuses_the_next_queue_call_and_queues_nothing()
+    {
+        using var world = StartDispatcher();
+        var runs = 0;
+        for (var i = 0; i < ThreadMgr.MaxSize; i++)
+            ThreadMgr.QueueOnMainThread(() => runs++, 1000f);
+
+        var error = Assert.Throws<InvalidOperationException>(() => ThreadMgr.QueueOnMainThread(() => runs += 1000));
+        Assert.Equal("ThreadMgr: ThreadTaskAwaiter is full!", error.Message);
+        Assert.Equal(ThreadMgr.MaxSize, DelayedCount());
+    }
+
+    [Theory]
+    [InlineData(9999, true)]
+    [InlineData(10000, false)]
+    [InlineData(-1, false)]
+    public void SetCompleted_acts_only_on_a_claimed_slot_inside_the_table(int index, bool acts)
+    {
+        using var world = StartDispatcher();
+        for (var i = 0; i < ThreadMgr.MaxSize; i++)
+            ThreadMgr.QueueOnMainThread(() => { }, 1000f);
+        var resumed = false;
+        new ThreadTaskAwaiterProbe(ThreadMgr.MaxSize - 1).Store(() => resumed = true);
+
+        typeof(ThreadMgr).GetMethod("SetCompleted", BindingFlags.Static | BindingFlags.NonPublic)!.Invoke(null, [index]);
+
+        Assert.Equal(acts, resumed);
+        Assert.Equal(!acts, SlotInUse(ThreadMgr.MaxSize - 1));
+    }
+
+    [Fact]
+    public void Initialize_without_a_life_cycle_manager_fails_with_a_null_reference_and_registers_nothing()
+    {
+        using var world = new LifeCycleWorld();
+        var field = typeof(LifeCycleMgr).GetField("_instance", BindingFlags.Static | BindingFlags.NonPublic)!;
+        var manager = field.GetValue(null);
+        field.SetValue(null, null);
+        try
+        {
+            Assert.Throws<NullReferenceException>(ThreadMgr.Initialize);
+        }
+        finally
+        {
+            field.SetValue(null, manager);
+        }
+
+        Assert.Equal(0, world.Count("_updateItems"));
+    }
+
+    private static unsafe bool SlotInUse(int index)
+    {
+        var usage = (byte*)(nint)Pointer.Unbox(typeof(ThreadMgr).GetField("UsageList", BindingFlags.Static | BindingFlags.NonPublic)!.GetValue(null)!);
+        return usage[index] != 0;
+    }
+
+    private static int DelayedCount() =>
+        ((System.Collections.Concurrent.ConcurrentQueue<DelayedQueueItem>)typeof(ThreadMgr).GetField("Delayed", BindingFlags.Static | BindingFlags.NonPublic)!.GetValue(null)!).Count;
+
+    /// <summary>Stores a continuation for the current claim of a slot, as an await would.</summary>
+    private readonly struct ThreadTaskAwaiterProbe(int index)
+    {
+        public void Store(Action continuation)
+        {
+            var states = (long[])typeof(ThreadMgr).GetField("SlotStates", BindingFlags.Static | BindingFlags.NonPublic)!.GetValue(null)!;
+            ThreadMgr.StoreContinuation(index, states[index] >> 2, continuation);
+        }
+    }
+}
