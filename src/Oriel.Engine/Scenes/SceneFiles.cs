@@ -30,8 +30,10 @@ public static class SceneFiles
         var source = path ?? "scene";
         var node = ParseNode(json, source) as JsonObject
             ?? throw new FormatException($"{source}: a scene must be a JSON object");
+        if (node["name"] is { } sceneName && sceneName.GetValueKind() != JsonValueKind.String)
+            throw new FormatException($"{source}: the scene's \"name\" must be a text");
         var name = (string?)node["name"] ?? System.IO.Path.GetFileNameWithoutExtension(path) ?? "Scene";
-        var roots = node["objects"] as JsonArray ?? new JsonArray();
+        var roots = Optional<JsonArray>(node, "objects", source, "the scene") ?? new JsonArray();
         foreach (var root in roots)
             Validate(root as JsonObject ?? throw new FormatException($"{source}: every entry of \"objects\" must be an object"), source);
         return new SceneDocument(name, path, roots);
@@ -49,24 +51,49 @@ public static class SceneFiles
         }
     }
 
+    /// <summary>Checks the shape the reader relies on, so a bad file fails here with its place
+    /// named, instead of deep in the reader or by silently dropping what has the wrong kind.</summary>
     private static void Validate(JsonObject node, string source)
     {
-        if (node["name"] is not JsonValue name || name.GetValueKind() != JsonValueKind.String)
+        if (node["name"] is not JsonValue nameValue || nameValue.GetValueKind() != JsonValueKind.String)
             throw new FormatException($"{source}: every object needs a \"name\" text");
-        if (node["components"] is JsonArray components)
+        var name = (string)nameValue!;
+        var owner = $"object '{name}'";
+        RequireBoolean(node, "active", source, owner);
+        Optional<JsonObject>(node, "rect", source, owner);
+        if (Optional<JsonArray>(node, "components", source, owner) is { } components)
         {
             foreach (var entry in components)
             {
-                if (entry is not JsonObject component || component["type"] is not JsonValue)
-                    throw new FormatException($"{source}: component entries of '{(string?)name}' need a \"type\"");
+                if (entry is not JsonObject component || component["type"] is not JsonValue type || type.GetValueKind() != JsonValueKind.String)
+                    throw new FormatException($"{source}: component entries of '{name}' need a \"type\" text");
+                var what = $"component '{(string)type!}' of '{name}'";
+                RequireBoolean(component, "enabled", source, what);
+                Optional<JsonObject>(component, "fields", source, what);
             }
         }
 
-        if (node["children"] is JsonArray children)
+        if (Optional<JsonArray>(node, "children", source, owner) is { } children)
         {
             foreach (var child in children)
-                Validate(child as JsonObject ?? throw new FormatException($"{source}: children of '{(string?)name}' must be objects"), source);
+                Validate(child as JsonObject ?? throw new FormatException($"{source}: children of '{name}' must be objects"), source);
         }
+    }
+
+    private static T? Optional<T>(JsonObject node, string key, string source, string owner)
+        where T : JsonNode
+    {
+        var value = node[key];
+        if (value is null || value is T)
+            return (T?)value;
+        var kind = typeof(T) == typeof(JsonArray) ? "an array" : "an object";
+        throw new FormatException($"{source}: \"{key}\" of {owner} must be {kind}");
+    }
+
+    private static void RequireBoolean(JsonObject node, string key, string source, string owner)
+    {
+        if (node[key] is { } value && value.GetValueKind() is not (JsonValueKind.True or JsonValueKind.False))
+            throw new FormatException($"{source}: \"{key}\" of {owner} must be true or false");
     }
 
     private static JsonSerializerOptions CreateOptions()

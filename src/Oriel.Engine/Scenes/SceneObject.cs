@@ -67,6 +67,9 @@ public sealed class SceneObject : EngineObject
             throw new InvalidOperationException($"scene object '{Name}' was destroyed");
         if (ReferenceEquals(parent, _parent))
             return;
+        // Under a destroyed parent the object would belong to no scene and never be destroyed.
+        if (parent is { IsAlive: false })
+            throw new InvalidOperationException($"cannot parent '{Name}' under destroyed object '{parent.Name}'");
         for (var p = parent; p is not null; p = p._parent)
         {
             if (ReferenceEquals(p, this))

@@ -1,0 +1,2 @@
+// The engine's world, clocks, log and services are process-wide, so tests run one at a time.
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
