@@ -26,6 +26,9 @@ internal static class World
 
     public static IReadOnlyList<Scene> Scenes => LoadedScenes;
 
+    /// <summary>True while <see cref="RunFrame"/> runs.</summary>
+    public static bool InFrame { get; private set; }
+
     /// <summary>Steps that later layers hook into the frame: tweens after routines, layout and
     /// mesh rebuild before drawing.</summary>
     public static Action? AfterRoutines;
@@ -197,17 +200,25 @@ internal static class World
     /// <summary>One frame of the loop, in the documented order.</summary>
     public static void RunFrame(double realDelta, MainThreadContext context)
     {
-        Time.BeginFrame(realDelta);
-        context.RunPending();
-        RunStarts();
-        while (Time.NextFixedStep())
-            Pass(static c => c.OnFixedStep(), "OnFixedStep");
-        Pass(static c => c.OnFrame(), "OnFrame");
-        StepRoutines();
-        AfterRoutines?.Invoke();
-        Pass(static c => c.OnAfterFrame(), "OnAfterFrame");
-        FlushDestroys();
-        BeforeDraw?.Invoke();
+        InFrame = true;
+        try
+        {
+            Time.BeginFrame(realDelta);
+            context.RunPending();
+            RunStarts();
+            while (Time.NextFixedStep())
+                Pass(static c => c.OnFixedStep(), "OnFixedStep");
+            Pass(static c => c.OnFrame(), "OnFrame");
+            StepRoutines();
+            AfterRoutines?.Invoke();
+            Pass(static c => c.OnAfterFrame(), "OnAfterFrame");
+            FlushDestroys();
+            BeforeDraw?.Invoke();
+        }
+        finally
+        {
+            InFrame = false;
+        }
     }
 
     /// <summary>Destroys everything, running the destroy handlers (the application is ending).</summary>
@@ -276,7 +287,12 @@ internal static class World
             _routineSnapshot = new Routine[Math.Max(count, _routineSnapshot.Length * 2)];
         Routines.CopyTo(_routineSnapshot);
         for (var i = 0; i < count; i++)
-            _routineSnapshot[i].Step();
+        {
+            // One started earlier in this frame already took this frame's step when it started.
+            if (!_routineSnapshot[i].StartedThisFrame)
+                _routineSnapshot[i].Step();
+        }
+
         Array.Clear(_routineSnapshot, 0, count);
     }
 

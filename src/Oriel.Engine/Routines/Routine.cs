@@ -14,12 +14,17 @@ public sealed class Routine
     private RoutineWaitState? _wait;
     private Task? _task;
     private Routine? _inner;
+    private readonly int _startFrame;
 
     internal Routine(Component owner, IEnumerator body)
     {
         Owner = owner;
         _stack.Push(body);
+        _startFrame = World.InFrame ? Time.FrameCount : -1;
     }
+
+    /// <summary>Started during the frame now running (its first step ran at the start).</summary>
+    internal bool StartedThisFrame => _startFrame == Time.FrameCount;
 
     public Component Owner { get; }
 

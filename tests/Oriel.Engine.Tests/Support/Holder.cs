@@ -21,8 +21,11 @@ public sealed class Holder : Component
     public SceneObject[] Items = [];
     public List<Holder> Holders = new();
 
+    // Set by scene files, through reflection.
+#pragma warning disable CS0649
     [Serialized]
     private int _secret;
+#pragma warning restore CS0649
 
     /// <summary>The label of <see cref="Other"/> when OnCreated ran, and the thread it ran on.</summary>
     [NonSerialized]
