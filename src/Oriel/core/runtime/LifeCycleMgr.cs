@@ -21,8 +21,7 @@ public sealed unsafe partial class LifeCycleMgr : Component
     private static IgnoreCondFunc? _ignoreWithoutInInstancesFunc;
     private static IgnoreCondFunc? _ignoreWithInInstancesFunc;
 
-    // Every slot below this index is in use, so the lowest free slot is found without scanning
-    // the used prefix. Claims raise it and releases lower it, both under _createLock.
+    // Every slot below this index is in use (see SlotUsage).
     private static int _lowestFree;
 
     private readonly List<nint> _instances = new(100);
@@ -137,13 +136,9 @@ public sealed unsafe partial class LifeCycleMgr : Component
     {
         if (UsageList == null)
             throw new InvalidOperationException("LifeCycleMgr: the item pool was freed with the manager; call LifeCycleMgr.Initialize again");
-        var start = _lowestFree;
-        var found = new ReadOnlySpan<byte>(UsageList + start, MaxSize - start).IndexOf((byte)0);
-        if (found < 0)
+        var slot = SlotUsage.ClaimLowest(UsageList, MaxSize, ref _lowestFree);
+        if (slot < 0)
             throw new InvalidOperationException("LifeCycleMgr: LifeCycleItem is full!");
-        var slot = start + found;
-        Volatile.Write(ref UsageList[slot], (byte)1);
-        _lowestFree = slot + 1;
         return ItemList + slot;
     }
 
@@ -154,25 +149,9 @@ public sealed unsafe partial class LifeCycleMgr : Component
         return Volatile.Read(ref UsageList[item - ItemList]) != 0;
     }
 
-    /// <summary>Frees a slot; any thread. Takes the create lock, so the low-water mark of free
-    /// slots and the claims that read it never disagree.</summary>
-    internal static void ReleaseSlot(LifeCycleItem* item)
-    {
-        var taken = false;
-        try
-        {
-            _createLock.Enter(ref taken);
-            var slot = (int)(item - ItemList);
-            Volatile.Write(ref UsageList[slot], (byte)0);
-            if (slot < _lowestFree)
-                _lowestFree = slot;
-        }
-        finally
-        {
-            if (taken)
-                _createLock.Exit(useMemoryBarrier: false);
-        }
-    }
+    /// <summary>Frees a slot; any thread.</summary>
+    internal static void ReleaseSlot(LifeCycleItem* item) =>
+        SlotUsage.Release(UsageList, (int)(item - ItemList), ref _lowestFree, ref _createLock);
 
     /// <summary>Takes the create lock, claims and fills a slot, and releases the lock also on failure.</summary>
     private static nint GetLifeCycleItem(in nint addr, in ulong gcAddr, Action action, Func<bool> cond)

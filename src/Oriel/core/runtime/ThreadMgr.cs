@@ -93,16 +93,12 @@ public static unsafe class ThreadMgr
         try
         {
             _createLock.Enter(ref taken);
-            var start = _lowestFree;
-            var found = new ReadOnlySpan<byte>(UsageList + start, MaxSize - start).IndexOf((byte)0);
-            if (found < 0)
+            var index = SlotUsage.ClaimLowest(UsageList, MaxSize, ref _lowestFree);
+            if (index < 0)
                 throw new InvalidOperationException("ThreadMgr: ThreadTaskAwaiter is full!");
-            var index = start + found;
-            _lowestFree = index + 1;
             Actions[index] = null;
             var generation = (Volatile.Read(ref SlotStates[index]) >> 2) + 1;
             Volatile.Write(ref SlotStates[index], (generation << 2) | Running);
-            Volatile.Write(ref UsageList[index], (byte)1);
             return (index, generation);
         }
         finally
@@ -174,22 +170,7 @@ public static unsafe class ThreadMgr
         continuation();
     }
 
-    private static void ReleaseSlot(int index)
-    {
-        var taken = false;
-        try
-        {
-            _createLock.Enter(ref taken);
-            Volatile.Write(ref UsageList[index], (byte)0);
-            if (index < _lowestFree)
-                _lowestFree = index;
-        }
-        finally
-        {
-            if (taken)
-                _createLock.Exit(useMemoryBarrier: false);
-        }
-    }
+    private static void ReleaseSlot(int index) => SlotUsage.Release(UsageList, index, ref _lowestFree, ref _createLock);
 
     /// <summary>One drain, on the main thread: rotates the queue once, runs the main-thread items
     /// found due in queue order and starts the worker items.</summary>
