@@ -53,6 +53,27 @@ public class ObjectHandlesTests
         Assert.False(weak.IsAlive);
     }
 
+    [Fact]
+    public void The_address_of_a_collected_object_resolves_to_null_even_after_its_slot_is_reused()
+    {
+        var stale = AddressesOfFreshObjects(256);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+
+        var living = Enumerable.Range(0, 256).Select(i => new object()).ToList();
+        var fresh = living.Select(ObjectHandles.AddressOf).ToList();
+
+        Assert.All(stale, address => Assert.Null(ObjectHandles.Resolve(address)));
+        Assert.Empty(fresh.Intersect(stale));
+        Assert.All(living, obj => Assert.Same(obj, ObjectHandles.Resolve(ObjectHandles.AddressOf(obj))));
+        Assert.Null(ObjectHandles.Resolve(unchecked((nint)0x7fff_0000_0000_0001)));
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static List<nint> AddressesOfFreshObjects(int count) =>
+        Enumerable.Range(0, count).Select(_ => ObjectHandles.AddressOf(new object())).ToList();
+
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static (ulong Handle, WeakReference Weak) HoldFreshObject()
     {

@@ -132,6 +132,26 @@ public class RoutineTests
     }
 
     [Fact]
+    public void A_yielded_task_that_fails_ends_the_routine_with_the_tasks_error_logged()
+    {
+        using var host = new HeadlessHost();
+        using var log = new LogCapture();
+        var runner = new SceneObject("Runner").AddComponent<Runner>();
+        var after = false;
+        IEnumerator Body()
+        {
+            yield return Task.Run(() => throw new InvalidOperationException("download broke"));
+            after = true;
+        }
+
+        var routine = runner.StartRoutine(Body());
+        Assert.True(host.RunUntil(() => routine.IsDone, TimeSpan.FromSeconds(10)));
+
+        Assert.False(after);
+        Assert.Contains(log.Lines, l => l.Level == LogLevel.Exception && l.Text.Contains("download broke"));
+    }
+
+    [Fact]
     public void An_exception_ends_only_its_own_routine_and_is_logged()
     {
         using var host = new HeadlessHost();

@@ -152,6 +152,7 @@ public class SceneFileTests
         Assert.Same(first, SceneManager.ActiveScene);
         Assert.True(first.Find("Keep")!.IsAlive);
         Assert.Equal(["start", "frame", "after"], journal); // only the first scene's probe ever ran
+        Assert.Equal(1, World.LiveComponentCount); // the broken tree's components are not kept
     }
 
     [Fact]

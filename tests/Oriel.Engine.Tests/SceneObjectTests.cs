@@ -179,6 +179,20 @@ public class SceneObjectTests
     }
 
     [Fact]
+    public void Instantiate_copies_a_field_of_declared_type_object_by_the_values_own_type()
+    {
+        using var host = new HeadlessHost();
+        var original = new SceneObject("Original").AddComponent<Holder>();
+        original.Anything = new List<int> { 1, 2 };
+
+        var copy = SceneObject.Instantiate(original.SceneObject).GetComponent<Holder>()!;
+
+        var list = Assert.IsType<List<int>>(copy.Anything);
+        Assert.Equal([1, 2], list);
+        Assert.NotSame(original.Anything, list);
+    }
+
+    [Fact]
     public void Instantiate_places_the_copy_at_the_top_level_or_under_a_parent()
     {
         using var host = new HeadlessHost();

@@ -22,6 +22,7 @@ public abstract class EngineHost : IDisposable
         _context = new MainThreadContext(Environment.CurrentManagedThreadId);
         MainThread.Install(_context);
         Application.Quitting += Preferences.Save;
+        TaskScheduler.UnobservedTaskException += LogUnobserved;
         _current = this;
     }
 
@@ -61,11 +62,20 @@ public abstract class EngineHost : IDisposable
         }
         finally
         {
+            TaskScheduler.UnobservedTaskException -= LogUnobserved;
             MainThread.Uninstall(_context);
             _current = null;
         }
 
         GC.SuppressFinalize(this);
+    }
+
+    /// <summary>A task that failed and that nobody awaited surfaces when it is collected.</summary>
+    private static void LogUnobserved(object? sender, UnobservedTaskExceptionEventArgs e)
+    {
+        Log.Error("unhandled error in a task that nobody awaited");
+        Log.Exception(e.Exception.InnerExceptions.Count == 1 ? e.Exception.InnerException! : e.Exception);
+        e.SetObserved();
     }
 
     protected virtual void DisposeHost()

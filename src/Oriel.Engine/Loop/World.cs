@@ -62,6 +62,17 @@ internal static class World
 
     public static void Register(Component component) => LiveComponents.Add(component);
 
+    public static int LiveComponentCount => LiveComponents.Count;
+
+    /// <summary>Forgets the components registered since a mark: a tree whose build failed. No
+    /// handler of theirs has run, so none runs now.</summary>
+    public static void DiscardComponentsSince(int mark)
+    {
+        for (var i = mark; i < LiveComponents.Count; i++)
+            LiveComponents[i].IsAlive = false;
+        LiveComponents.RemoveRange(mark, LiveComponents.Count - mark);
+    }
+
     /// <summary>Runs <see cref="Component.OnCreated"/> once and enables the component, when its object is active.</summary>
     public static void Awaken(Component component)
     {

@@ -6,8 +6,9 @@ namespace Oriel.Engine;
 /// <summary>
 /// Stable "addresses" for managed objects. The collector moves objects, so an address here is a
 /// token that resolves back to its object for as long as the object lives: the same object
-/// always yields the same address, and the address of a collected object resolves to null.
-/// Owning handles (<see cref="Hold"/>) keep an object alive until released. Any thread.
+/// always yields the same address, and the address of a collected object resolves to null, never
+/// to another object. Owning handles (<see cref="Hold"/>) keep an object alive until released.
+/// Any thread.
 /// </summary>
 public static class ObjectHandles
 {
@@ -20,10 +21,10 @@ public static class ObjectHandles
         return Addresses.GetValue(obj, static o => new AddressEntry(o)).Address;
     }
 
-    /// <summary>The object at an address from <see cref="AddressOf"/>; null for 0 or a collected object.</summary>
+    /// <summary>The object at an address from <see cref="AddressOf"/>; null for 0, for a collected
+    /// object, and for anything that is no such address.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static object? Resolve(nint address) =>
-        address == 0 ? null : GCHandle.FromIntPtr(address).Target;
+    public static object? Resolve(nint address) => AddressSlots.Resolve(address);
 
     /// <summary>Takes an owning handle that keeps the object alive until <see cref="Release"/>.</summary>
     public static ulong Hold(object obj)
@@ -44,23 +45,13 @@ public static class ObjectHandles
             GCHandle.FromIntPtr((nint)handle).Free();
     }
 
-    /// <summary>One per addressed object; frees its weak handle once the object is gone.</summary>
+    /// <summary>One per addressed object; gives its slot back once the object is gone.</summary>
     private sealed class AddressEntry
     {
-        private GCHandle _weak;
-
-        public AddressEntry(object target)
-        {
-            _weak = GCHandle.Alloc(target, GCHandleType.Weak);
-            Address = GCHandle.ToIntPtr(_weak);
-        }
+        public AddressEntry(object target) => Address = AddressSlots.Claim(target);
 
         public nint Address { get; }
 
-        ~AddressEntry()
-        {
-            if (_weak.IsAllocated)
-                _weak.Free();
-        }
+        ~AddressEntry() => AddressSlots.Free(Address);
     }
 }

@@ -59,7 +59,16 @@ public sealed class Routine
         {
             if (!_task.IsCompleted)
                 return;
+            var awaited = _task;
             _task = null;
+            if (awaited.IsFaulted)
+            {
+                // As an await would, the task's failure ends the routine that waited for it.
+                Log.Error($"unhandled error in routine on {Owner}: a task it waited for failed");
+                Log.Exception(awaited.Exception!.InnerExceptions.Count == 1 ? awaited.Exception.InnerException! : awaited.Exception);
+                Finish();
+                return;
+            }
         }
 
         if (_inner is not null)

@@ -47,7 +47,7 @@ internal static class SceneObjectCloner
             var kind = SerializedFields.KindOf(field.FieldType, out var elementType);
             object? copied = kind switch
             {
-                ReferenceKind.None => CopyValue(value, field.FieldType),
+                ReferenceKind.None => CopyValue(value, value?.GetType() ?? field.FieldType),
                 ReferenceKind.Single => Remap(value, objects, components),
                 _ => value is null ? null : SerializedFields.MakeCollection(kind, field.FieldType, elementType!, ((IEnumerable)value).Cast<object?>().Select(v => Remap(v, objects, components)).ToList()),
             };

@@ -13,10 +13,19 @@ internal static class SceneReader
     public static SceneObject BuildObject(JsonObject node, string source)
     {
         var pending = new List<PendingReference>();
-        var root = Build(node, source, pending);
-        foreach (var reference in pending)
-            reference.Resolve(path => FindInTemplate(root, path), source);
-        return root;
+        var mark = World.LiveComponentCount;
+        try
+        {
+            var root = Build(node, source, pending);
+            foreach (var reference in pending)
+                reference.Resolve(path => FindInTemplate(root, path), source);
+            return root;
+        }
+        catch
+        {
+            World.DiscardComponentsSince(mark);
+            throw;
+        }
     }
 
     public static List<SceneObject> BuildRoots(SceneDocument document)
@@ -24,11 +33,20 @@ internal static class SceneReader
         var source = document.Path ?? document.Name;
         var pending = new List<PendingReference>();
         var roots = new List<SceneObject>();
-        foreach (var node in document.Roots)
-            roots.Add(Build((JsonObject)node!, source, pending));
-        foreach (var reference in pending)
-            reference.Resolve(path => FindInRoots(roots, path), source);
-        return roots;
+        var mark = World.LiveComponentCount;
+        try
+        {
+            foreach (var node in document.Roots)
+                roots.Add(Build((JsonObject)node!, source, pending));
+            foreach (var reference in pending)
+                reference.Resolve(path => FindInRoots(roots, path), source);
+            return roots;
+        }
+        catch
+        {
+            World.DiscardComponentsSince(mark);
+            throw;
+        }
     }
 
     private static SceneObject Build(JsonObject node, string source, List<PendingReference> pending)

@@ -20,6 +20,7 @@ public sealed class Holder : Component
     public Holder? Other;
     public SceneObject[] Items = [];
     public List<Holder> Holders = new();
+    public object? Anything;
 
     // Set by scene files, through reflection.
 #pragma warning disable CS0649
