@@ -1,0 +1,38 @@
+namespace Oriel.Tool;
+
+/// <summary>The command line for game developers.</summary>
+public static class Program
+{
+    private const string Usage = """
+        usage:
+          Oriel.Tool build --rules FILE --out DIR [--version V] [--root DIR]
+          Oriel.Tool serve --root DIR [--port N] [--host 127.0.0.1] [--rate BYTES_PER_SECOND]
+        """;
+
+    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+
+    /// <summary>Runs one command: 0 on success, 2 for a bad command line, 1 when the work failed.</summary>
+    public static int Run(string[] args, TextWriter output, TextWriter error)
+    {
+        try
+        {
+            return args.FirstOrDefault() switch
+            {
+                "build" => BuildCommand.Run(args[1..], output),
+                "serve" => ServeCommand.Run(args[1..], output),
+                _ => throw new UsageException(args.Length == 0 ? "no command given" : $"unknown command '{args[0]}'"),
+            };
+        }
+        catch (UsageException e)
+        {
+            error.WriteLine($"Oriel.Tool: {e.Message}");
+            error.WriteLine(Usage);
+            return 2;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or InvalidOperationException or InvalidDataException)
+        {
+            error.WriteLine($"Oriel.Tool: {e.Message}");
+            return 1;
+        }
+    }
+}

@@ -1,0 +1,61 @@
+namespace Oriel.Tool;
+
+/// <summary>
+/// A single byte range of a "Range" header, resolved against the file's length. Forms:
+/// "bytes=a-b", "bytes=a-" and "bytes=-n". A header that is not one well-formed byte range is
+/// ignored (the whole file is sent), as HTTP allows; a well-formed range that starts past the
+/// end, or an empty suffix, is unsatisfiable (416).
+/// </summary>
+public readonly record struct ByteRange(long Start, long End)
+{
+    public long Length => End - Start + 1;
+
+    public enum Outcome
+    {
+        WholeFile,
+        Partial,
+        Unsatisfiable,
+    }
+
+    public static Outcome Resolve(string? header, long fileLength, out ByteRange range)
+    {
+        range = default;
+        if (header is null || !header.StartsWith("bytes=", StringComparison.OrdinalIgnoreCase))
+            return Outcome.WholeFile;
+        var spec = header[6..].Trim();
+        var dash = spec.IndexOf('-');
+        if (spec.Contains(',') || dash < 0)
+            return Outcome.WholeFile;
+        var first = spec[..dash].Trim();
+        var last = spec[(dash + 1)..].Trim();
+        if (first.Length == 0)
+        {
+            if (!TryNumber(last, out var suffix))
+                return Outcome.WholeFile;
+            if (suffix == 0 || fileLength == 0)
+                return Outcome.Unsatisfiable;
+            range = new ByteRange(Math.Max(0, fileLength - suffix), fileLength - 1);
+            return Outcome.Partial;
+        }
+
+        if (!TryNumber(first, out var start))
+            return Outcome.WholeFile;
+        var end = fileLength - 1;
+        if (last.Length > 0)
+        {
+            if (!TryNumber(last, out end) || end < start)
+                return Outcome.WholeFile;
+        }
+
+        if (start >= fileLength)
+            return Outcome.Unsatisfiable;
+        range = new ByteRange(start, Math.Min(end, fileLength - 1));
+        return Outcome.Partial;
+    }
+
+    private static bool TryNumber(string text, out long value)
+    {
+        value = 0;
+        return text.Length > 0 && text.All(char.IsAsciiDigit) && long.TryParse(text, System.Globalization.CultureInfo.InvariantCulture, out value);
+    }
+}
