@@ -109,6 +109,7 @@ public static class SceneFiles
         options.Converters.Add(new VectorJsonConverters.Vector2Converter());
         options.Converters.Add(new VectorJsonConverters.Vector3Converter());
         options.Converters.Add(new VectorJsonConverters.Vector4Converter());
+        options.Converters.Add(new ColorJsonConverter());
         options.Converters.Add(new System.Text.Json.Serialization.JsonStringEnumConverter());
         options.MakeReadOnly(populateMissingResolver: true);
         return options;

@@ -1,0 +1,141 @@
+using System.Diagnostics;
+using Raylib_cs;
+
+namespace Oriel.Engine;
+
+/// <summary>
+/// A host that draws into a native window (Raylib): resizable, vertical sync, 4x multisampling.
+/// The thread that creates it is the main thread, and every Raylib call stays on it.
+/// <see cref="Run"/> loops until the window is closed, the application quits, the frame limit
+/// is reached or the stop token fires; screenshots are written as their times come.
+/// </summary>
+public sealed class WindowHost : EngineHost
+{
+    private readonly WindowOptions _options;
+    private readonly List<ScreenshotRequest> _pendingShots;
+    private readonly WindowRenderer _renderer = new();
+    private readonly Stopwatch _clock = new();
+    private bool _windowOpen;
+
+    public WindowHost(WindowOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        _options = options;
+        _pendingShots = options.Screenshots.OrderBy(s => s.Seconds).ToList();
+        try
+        {
+            Open(options);
+        }
+        catch
+        {
+            // The base constructor made this the running host; release it for the next one.
+            Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>Real seconds since the loop started (screenshot times count from here).</summary>
+    public double ElapsedSeconds => _clock.Elapsed.TotalSeconds;
+
+    /// <summary>Runs frames until the window is closed, the application quits, the frame limit
+    /// is reached or <paramref name="stop"/> fires. Main thread.</summary>
+    public void Run(CancellationToken stop = default)
+    {
+        MainThread.Check("WindowHost.Run");
+        _clock.Start();
+        var last = 0.0;
+        while (true)
+        {
+            if (Raylib.WindowShouldClose() && !Application.IsQuitting)
+                Application.Quit(0);
+            if (LoopExit.IsDue(_options.FrameLimit, stop))
+                break;
+            var now = _clock.Elapsed.TotalSeconds;
+            Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            RunFrame(now - last);
+            last = now;
+        }
+
+        foreach (var shot in _pendingShots)
+            Log.Warning($"screenshot at {shot.Seconds} s not taken: the loop ended after {ElapsedSeconds:0.###} s ({FrameCount} frames): {shot.Path}");
+    }
+
+    protected override void Render()
+    {
+        Raylib.BeginDrawing();
+        _renderer.Draw(_options.Background);
+        TakeDueScreenshots();
+        Raylib.EndDrawing();
+    }
+
+    protected override void DisposeHost()
+    {
+        if (!_windowOpen)
+            return;
+        _renderer.Dispose();
+        Raylib.CloseWindow();
+        _windowOpen = false;
+    }
+
+    private void Open(WindowOptions options)
+    {
+        if (options.Width < 1 || options.Height < 1)
+            throw new ArgumentOutOfRangeException(nameof(options), $"window size {options.Width}x{options.Height} must be at least 1x1");
+        if (DisplayProbe.WhyNoDisplay() is { } reason)
+            throw new InvalidOperationException($"cannot open a window: {reason} (run under xvfb-run -a, or use --headless)");
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(options.Width, options.Height, options.Title);
+        if (!Raylib.IsWindowReady())
+            throw new InvalidOperationException("Raylib could not open a window");
+        _windowOpen = true;
+
+        // A game client does not end on Escape, Raylib's default exit key.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        if (options.TargetFps > 0)
+            Raylib.SetTargetFPS(options.TargetFps);
+        Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+    }
+
+    /// <summary>Reads the frame back before it is presented (after the swap the back buffer is undefined).</summary>
+    private void TakeDueScreenshots()
+    {
+        var now = ElapsedSeconds;
+        if (_pendingShots.Count == 0 || _pendingShots[0].Seconds > now)
+            return;
+        Rlgl.DrawRenderBatchActive();
+        while (_pendingShots.Count > 0 && _pendingShots[0].Seconds <= now)
+        {
+            var shot = _pendingShots[0];
+            _pendingShots.RemoveAt(0);
+            WriteScreenshot(shot.Path, now);
+        }
+    }
+
+    private void WriteScreenshot(string path, double now)
+    {
+        var full = Path.GetFullPath(path);
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"screenshot not written: cannot make the folder of {full}: {e.Message}");
+            return;
+        }
+
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            if (Raylib.ExportImage(image, full))
+                Log.Info($"screenshot at {now:0.###} s (frame {FrameCount}): {full}");
+            else
+                Log.Error($"screenshot not written: Raylib could not export {full}");
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+}

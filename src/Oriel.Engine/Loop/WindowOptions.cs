@@ -1,0 +1,23 @@
+namespace Oriel.Engine;
+
+/// <summary>How the <see cref="WindowHost"/> opens its window and when its loop ends.</summary>
+public sealed record WindowOptions
+{
+    public string Title { get; init; } = "Oriel";
+
+    public int Width { get; init; } = 1280;
+
+    public int Height { get; init; } = 720;
+
+    /// <summary>Frames to run before quitting with exit code 0; null runs until closed or quit.</summary>
+    public int? FrameLimit { get; init; }
+
+    /// <summary>Frames per second the loop waits for, besides vertical sync (which a virtual
+    /// screen may not have).</summary>
+    public int TargetFps { get; init; } = 60;
+
+    public IReadOnlyList<ScreenshotRequest> Screenshots { get; init; } = [];
+
+    /// <summary>Colour the window is cleared with before each frame is drawn.</summary>
+    public Color Background { get; init; } = new(24, 26, 32);
+}
