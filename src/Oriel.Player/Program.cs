@@ -1,0 +1,111 @@
+using System.Diagnostics;
+using Oriel.Engine;
+
+namespace Oriel.Player;
+
+/// <summary>The player's entry: reads the command line, prepares the data folder, log, resources
+/// and font, opens the window (or runs headless), loads the first scene and runs the loop.
+/// The exit code is the application's (<see cref="Application.ExitCode"/>); 2 for a bad
+/// command line, 1 when the player could not start or stopped on an error.</summary>
+internal static class Program
+{
+    /// <summary>The built-in first scene, under the player's Resources folder.</summary>
+    public const string BootScene = "Scenes/Boot";
+
+    private const double HeadlessFrameSeconds = 1.0 / 60;
+
+    private static int Main(string[] args)
+    {
+        if (!PlayerOptions.TryParse(args, out var options, out var error))
+        {
+            Console.Error.WriteLine($"Oriel.Player: {error}");
+            Console.Error.WriteLine(PlayerOptions.Usage);
+            return 2;
+        }
+
+        if (options.ShowHelp)
+        {
+            Console.Out.WriteLine(PlayerOptions.Usage);
+            return 0;
+        }
+
+        if (options.ConfigFile is not null && !File.Exists(options.ConfigFile))
+        {
+            Console.Error.WriteLine($"Oriel.Player: --config names a file that does not exist: {options.ConfigFile}");
+            return 2;
+        }
+
+        using var stop = new StopSignal();
+        return Run(options, stop.Token);
+    }
+
+    private static int Run(PlayerOptions options, CancellationToken stop)
+    {
+        // The data folder comes first: the log, preferences and cache all live in it.
+        if (options.DataDir is not null)
+            DataFolder.Path = options.DataDir;
+        Log.OpenFile(DataFolder.Combine("player.log"));
+        try
+        {
+            Log.Info($"Oriel player {Application.Version}; data folder {DataFolder.Path}");
+            Resources.Root = Path.Combine(AppContext.BaseDirectory, "Resources");
+
+            // The font loads now, so a missing font fails the start with its cause, not the first label.
+            var font = FontAtlas.Default;
+            Log.Info($"font {font.FontFile}");
+
+            using (EngineHost host = options.Headless ? new HeadlessHost(HeadlessFrameSeconds) : new WindowHost(WindowOptionsOf(options)))
+            {
+                // After the host exists: starting a host resets the application's state.
+                if (options.Network is { } network)
+                    Application.OverrideReachability(network);
+
+                var boot = Resources.Load<SceneDocument>(BootScene)
+                    ?? throw new FileNotFoundException($"the built-in first scene {BootScene}{SceneFiles.SceneExtension} is missing from {Resources.Root}");
+                SceneManager.LoadScene(boot);
+
+                if (host is WindowHost window)
+                    window.Run(stop);
+                else
+                    RunHeadless((HeadlessHost)host, options.Frames, stop);
+            }
+
+            Log.Info($"the player ends with exit code {Application.ExitCode}");
+            return Application.ExitCode;
+        }
+        catch (Exception e)
+        {
+            Log.Error("the player stopped on an error");
+            Log.Exception(e);
+            return 1;
+        }
+        finally
+        {
+            Log.CloseFile();
+        }
+    }
+
+    private static WindowOptions WindowOptionsOf(PlayerOptions options) => new()
+    {
+        Title = "Oriel",
+        FrameLimit = options.Frames,
+        Screenshots = options.Screenshots,
+    };
+
+    /// <summary>Frames at the window's pace (60 a second, real time), so timers and downloads
+    /// behave as with a window; waits are cut short by a stop request.</summary>
+    private static void RunHeadless(HeadlessHost host, int? frameLimit, CancellationToken stop)
+    {
+        var clock = Stopwatch.StartNew();
+        var last = 0.0;
+        while (!LoopExit.IsDue(frameLimit, stop))
+        {
+            var now = clock.Elapsed.TotalSeconds;
+            host.RunFrame(now - last);
+            last = now;
+            var wait = (host.FrameCount * HeadlessFrameSeconds) - clock.Elapsed.TotalSeconds;
+            if (wait > 0)
+                stop.WaitHandle.WaitOne(TimeSpan.FromSeconds(wait));
+        }
+    }
+}

@@ -1,0 +1,43 @@
+using Oriel.Engine;
+
+namespace Oriel.Player.Tests;
+
+[Collection(EngineCollection.Name)]
+public sealed class BootSceneTests
+{
+    [Fact]
+    public void The_built_in_first_scene_holds_a_label_with_chinese_and_latin_text()
+    {
+        using var host = new HeadlessHost();
+        Resources.Root = Path.Combine(AppContext.BaseDirectory, "Resources");
+        var boot = Resources.Load<SceneDocument>(Program.BootScene);
+        Assert.NotNull(boot);
+
+        SceneManager.LoadScene(boot);
+        host.Step();
+
+        var label = SceneObject.FindFirst<TextLabel>();
+        Assert.NotNull(label);
+        Assert.Contains("欢迎", label.text);
+        Assert.Contains("Welcome", label.text);
+        Assert.Equal(Color.Parse("#F2F4F8"), label.color);
+
+        // Every character of it is in the font: nothing falls back to '?'.
+        var layout = label.BuildLayout(FontAtlas.Default);
+        Assert.All(layout.Quads, q => Assert.False(q.Glyph.IsFallback, $"'{label.text[q.CharIndex]}' is not in the font"));
+    }
+
+    [Fact]
+    public void A_label_colour_of_the_wrong_form_fails_the_scene_naming_the_field()
+    {
+        using var host = new HeadlessHost();
+        var document = SceneDocument.Parse("""
+            { "name": "Bad", "objects": [ { "name": "Title", "components": [
+              { "type": "Oriel.Engine.TextLabel", "fields": { "color": "red" } } ] } ] }
+            """);
+
+        var error = Assert.Throws<FormatException>(() => SceneManager.LoadScene(document));
+        Assert.Contains("'color'", error.Message);
+        Assert.Contains("#RRGGBB", error.Message);
+    }
+}

@@ -1,0 +1,83 @@
+using Oriel.Engine;
+
+namespace Oriel.Player.Tests;
+
+public sealed class PlayerOptionsTests
+{
+    [Theory]
+    [InlineData("", "window")]
+    [InlineData("--headless --frames 30", "headless frames=30")]
+    [InlineData("--frames=120 --screenshot 1:shots/a.png --screenshot=2.5:b.PNG", "window frames=120 shot=1@shots/a.png shot=2.5@b.PNG")]
+    [InlineData("--screenshot 0:C:/shots/x.png", "window shot=0@C:/shots/x.png")]
+    [InlineData("--network lan", "window network=ReachableViaLocalAreaNetwork")]
+    [InlineData("--network=carrier", "window network=ReachableViaCarrierDataNetwork")]
+    [InlineData("--network none", "window network=NotReachable")]
+    [InlineData("--data-dir data --config cfg/app.json", "window data=data config=cfg/app.json")]
+    [InlineData("--answer ok --answer no --answer=ok", "window answers=Ok,No,Ok")]
+    [InlineData("--help", "window help")]
+    [InlineData("-h --headless", "headless help")]
+    public void Reads_good_command_lines(string commandLine, string expected)
+    {
+        Assert.True(PlayerOptions.TryParse(Split(commandLine), out var options, out var error), error);
+        Assert.Equal(expected, Describe(options));
+    }
+
+    [Theory]
+    [InlineData("--bogus", "unknown flag '--bogus'")]
+    [InlineData("--exit-after-entry=1", "unknown flag '--exit-after-entry'")]
+    [InlineData("stray", "unexpected argument 'stray'")]
+    [InlineData("--", "unexpected argument '--'")]
+    [InlineData("--frames", "--frames needs a value")]
+    [InlineData("--frames --headless", "--frames needs a value")]
+    [InlineData("--frames 0", "--frames needs a whole number")]
+    [InlineData("--frames -3", "--frames needs a whole number")]
+    [InlineData("--frames 1.5", "--frames needs a whole number")]
+    [InlineData("--frames 99999999999", "--frames needs a whole number")]
+    [InlineData("--frames 1 --frames 2", "--frames is given more than once")]
+    [InlineData("--data-dir a --data-dir=b", "--data-dir is given more than once")]
+    [InlineData("--screenshot 1", "--screenshot needs SECONDS:PATH")]
+    [InlineData("--screenshot x:a.png", "--screenshot needs SECONDS:PATH")]
+    [InlineData("--screenshot -1:a.png", "--screenshot needs SECONDS:PATH")]
+    [InlineData("--screenshot 1:a.jpg", "must end in .png")]
+    [InlineData("--network wifi", "--network must be lan, carrier or none; got 'wifi'")]
+    [InlineData("--answer yes", "--answer must be ok or no; got 'yes'")]
+    [InlineData("--headless=yes", "--headless takes no value")]
+    [InlineData("--headless --screenshot 1:a.png", "cannot be used with --headless")]
+    [InlineData("--data-dir=", "--data-dir needs a usable path")]
+    public void Rejects_bad_command_lines_naming_the_fault(string commandLine, string expectedError)
+    {
+        Assert.False(PlayerOptions.TryParse(Split(commandLine), out var options, out var error));
+        Assert.Null(options);
+        Assert.Contains(expectedError, error);
+    }
+
+    private static string[] Split(string commandLine) =>
+        commandLine.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+
+    /// <summary>One line per parse result; paths relative to the current folder, as given.</summary>
+    private static string Describe(PlayerOptions options)
+    {
+        var parts = new List<string> { options.Headless ? "headless" : "window" };
+        if (options.Frames is { } frames)
+            parts.Add($"frames={frames}");
+        foreach (var shot in options.Screenshots)
+            parts.Add($"shot={shot.Seconds}@{Relative(shot.Path)}");
+        if (options.Network is { } network)
+            parts.Add($"network={network}");
+        if (options.DataDir is { } data)
+            parts.Add($"data={Relative(data)}");
+        if (options.ConfigFile is { } config)
+            parts.Add($"config={Relative(config)}");
+        if (options.Answers.Count > 0)
+            parts.Add("answers=" + string.Join(",", options.Answers));
+        if (options.ShowHelp)
+            parts.Add("help");
+        return string.Join(" ", parts);
+
+        static string Relative(string full)
+        {
+            Assert.True(Path.IsPathFullyQualified(full), $"'{full}' should be a full path");
+            return Path.GetRelativePath(Environment.CurrentDirectory, full).Replace('\\', '/');
+        }
+    }
+}
