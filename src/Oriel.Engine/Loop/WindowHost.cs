@@ -4,7 +4,7 @@ using Raylib_cs;
 namespace Oriel.Engine;
 
 /// <summary>
-/// A host that draws into a native window (Raylib): resizable, vertical sync, 4x multisampling.
+/// A host that draws into a native window (Raylib): resizable, vertical sync.
 /// The thread that creates it is the main thread, and every Raylib call stays on it.
 /// <see cref="Run"/> loops until the window is closed, the application quits, the frame limit
 /// is reached or the stop token fires; screenshots are written as their times come.
@@ -84,7 +84,10 @@ public sealed class WindowHost : EngineHost
         if (DisplayProbe.WhyNoDisplay() is { } reason)
             throw new InvalidOperationException($"cannot open a window: {reason} (run under xvfb-run -a, or use --headless)");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
+        if (options.Multisample)
+            flags |= ConfigFlags.Msaa4xHint;
+        Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.Width, options.Height, options.Title);
         if (!Raylib.IsWindowReady())
             throw new InvalidOperationException("Raylib could not open a window");

@@ -16,6 +16,11 @@ public sealed record WindowOptions
     /// screen may not have).</summary>
     public int TargetFps { get; init; } = 60;
 
+    /// <summary>4x multisampling. Off by default: text needs none (glyph coverage is its
+    /// antialiasing), and on a software renderer such as a virtual screen's it costs several
+    /// cores at 60 frames a second.</summary>
+    public bool Multisample { get; init; }
+
     public IReadOnlyList<ScreenshotRequest> Screenshots { get; init; } = [];
 
     /// <summary>Colour the window is cleared with before each frame is drawn.</summary>
