@@ -21,7 +21,7 @@ public sealed class StaticFileServer : IAsyncDisposable
     private readonly TcpListener _listener;
     private readonly CancellationTokenSource _stop = new();
     private readonly ConcurrentDictionary<TcpClient, Task> _connections = new();
-    private readonly long _bytesPerSecond;
+    private long _bytesPerSecond;
     private Task? _acceptLoop;
 
     public StaticFileServer(string root, IPAddress? address = null, int port = 0, long bytesPerSecond = 0)
@@ -32,6 +32,14 @@ public sealed class StaticFileServer : IAsyncDisposable
     }
 
     public string Root { get; }
+
+    /// <summary>The rate limit of each answer in bytes per second; 0 for none. Answers that start
+    /// after a change use the new rate.</summary>
+    public long BytesPerSecond
+    {
+        get => Interlocked.Read(ref _bytesPerSecond);
+        set => Interlocked.Exchange(ref _bytesPerSecond, Math.Max(0, value));
+    }
 
     /// <summary>The port listened on (a free one when 0 was asked for); valid after <see cref="Start"/>.</summary>
     public int Port => ((IPEndPoint)_listener.LocalEndpoint).Port;
@@ -186,7 +194,8 @@ public sealed class StaticFileServer : IAsyncDisposable
 
     private async Task<long> Copy(FileStream content, NetworkStream network, long count)
     {
-        var chunk = _bytesPerSecond > 0 ? (int)Math.Clamp(_bytesPerSecond / 20, 1, ChunkSize) : ChunkSize;
+        var rate = BytesPerSecond;
+        var chunk = rate > 0 ? (int)Math.Clamp(rate / 20, 1, ChunkSize) : ChunkSize;
         var buffer = new byte[chunk];
         var clock = Stopwatch.StartNew();
         long sent = 0;
@@ -197,9 +206,9 @@ public sealed class StaticFileServer : IAsyncDisposable
                 throw new IOException("the file became shorter while it was sent");
             await network.WriteAsync(buffer.AsMemory(0, read), _stop.Token).ConfigureAwait(false);
             sent += read;
-            if (_bytesPerSecond > 0)
+            if (rate > 0)
             {
-                var due = TimeSpan.FromSeconds((double)sent / _bytesPerSecond) - clock.Elapsed;
+                var due = TimeSpan.FromSeconds((double)sent / rate) - clock.Elapsed;
                 if (due > TimeSpan.Zero)
                     await Task.Delay(due, _stop.Token).ConfigureAwait(false);
             }

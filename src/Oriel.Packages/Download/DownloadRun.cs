@@ -1,0 +1,78 @@
+using Oriel.Engine;
+
+namespace Oriel.Packages;
+
+/// <summary>The worker side of a downloader: checks free space, then fetches the files with a
+/// bounded number at once, each with its retries, alternating main and fallback addresses.
+/// The first file that runs out of retries stops the others (their parts stay, to resume).</summary>
+internal sealed class DownloadRun(DownloadPlan plan, Action<long> bytes, Action<ManifestBundle, string> fileDone, Action<DownloadFileError> fileFailed)
+{
+    public async Task RunAsync(CancellationToken cancel)
+    {
+        CheckFreeSpace();
+        using var stop = CancellationTokenSource.CreateLinkedTokenSource(cancel);
+        Exception? failure = null;
+        var options = new ParallelOptions { MaxDegreeOfParallelism = plan.MaxConcurrent, CancellationToken = stop.Token };
+        try
+        {
+            await Parallel.ForEachAsync(plan.Files, options, async (bundle, token) =>
+            {
+                try
+                {
+                    await FetchWithRetries(bundle, token).ConfigureAwait(false);
+                }
+                catch (Exception e) when (e is not OperationCanceledException)
+                {
+                    Interlocked.CompareExchange(ref failure, e, null);
+                    await stop.CancelAsync().ConfigureAwait(false);
+                }
+            }).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException) when (failure is not null)
+        {
+            // Stopped because a file failed; that failure is the outcome.
+        }
+
+        if (failure is not null)
+            throw failure;
+    }
+
+    private void CheckFreeSpace()
+    {
+        long needed = 0;
+        foreach (var bundle in plan.Files)
+        {
+            var part = new FileInfo(plan.Cache.TempFile(bundle.Name));
+            needed += bundle.Size - (part.Exists && part.Length <= bundle.Size ? part.Length : 0);
+        }
+
+        Directory.CreateDirectory(plan.Cache.Root);
+        var available = plan.FreeSpace(plan.Cache.Root);
+        if (available < needed)
+            throw new IOException($"not enough free disk space: {needed} bytes are needed in '{plan.Cache.Root}', {available} are available");
+    }
+
+    private async Task FetchWithRetries(ManifestBundle bundle, CancellationToken cancel)
+    {
+        var progress = new FileProgress(bytes);
+        for (var attempt = 0; ; attempt++)
+        {
+            // Even attempts use the main address, odd ones the fallback.
+            var url = attempt % 2 == 0 ? plan.Remote.Services.GetRemoteMainURL(bundle.Name) : plan.Remote.Services.GetRemoteFallbackURL(bundle.Name);
+            try
+            {
+                var path = await BundleFetch.RunAsync(plan.Remote.Http, plan.Cache, bundle, url, plan.Stall, progress, cancel).ConfigureAwait(false);
+                fileDone(bundle, path);
+                return;
+            }
+            catch (Exception e) when (e is IOException or TimeoutException or InvalidDataException or UnauthorizedAccessException && !cancel.IsCancellationRequested)
+            {
+                fileFailed(new DownloadFileError(bundle.Name, e.Message));
+                if (attempt >= plan.Retries)
+                    throw new IOException($"{bundle.Name} failed after {attempt + 1} attempts: {e.Message}", e);
+                Log.Warning($"download of {bundle.Name} failed (attempt {attempt + 1} of {plan.Retries + 1}), retrying: {e.Message}");
+                await Task.Delay(TimeSpan.FromMilliseconds(250 * (attempt + 1)), cancel).ConfigureAwait(false);
+            }
+        }
+    }
+}

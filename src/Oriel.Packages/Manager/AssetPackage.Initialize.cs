@@ -1,0 +1,175 @@
+using System.Text;
+using Oriel.Engine;
+
+namespace Oriel.Packages;
+
+public sealed partial class AssetPackage
+{
+    private const long MaxVersionFileBytes = 1024;
+    private const long MaxManifestBytes = 256L * 1024 * 1024;
+
+    /// <summary>
+    /// Initialises the package for a play mode. The task fails at once when the parameters are
+    /// refused (none given, a mode this platform cannot run, missing file systems, already
+    /// initialised). Otherwise it completes on the main thread once the package is ready or the
+    /// attempt failed; <see cref="InitializeStatus"/> and <see cref="InitializeError"/> tell which.
+    /// A failed package may be initialised again.
+    /// </summary>
+    public Task InitializeAsync(InitializeParameters parameters)
+    {
+        try
+        {
+            MainThread.Check("InitializeAsync");
+            Refuse(parameters);
+        }
+        catch (Exception e)
+        {
+            return Task.FromException(e);
+        }
+
+        Mode = parameters.Mode;
+        InitializeStatus = OperationStatus.Processing;
+        InitializeError = "";
+        var (folder, cache, remote) = MakeFileSystems(parameters);
+        var local = new LocalBundles();
+        return OnWorker<(PackageManifest? Manifest, string Error)>(
+            async cancel =>
+            {
+                if (folder is not null)
+                    local.Scan(folder.Root, folder.Decryption);
+                if (cache is not null)
+                    local.Scan(cache.BundlesFolder, cache.Decryption);
+                return (await LoadFirstManifest(parameters.Mode, folder, cache, remote, cancel).ConfigureAwait(false), "");
+            },
+            e => (null, e.Message),
+            outcome =>
+            {
+                if (outcome.Manifest is null)
+                {
+                    InitializeStatus = OperationStatus.Failed;
+                    InitializeError = outcome.Error;
+                    Log.Error($"package {PackageName} failed to initialise in {parameters.Mode} mode: {outcome.Error}");
+                    return;
+                }
+
+                (_folder, _cache, _remote, _local, _manifest) = (folder, cache, remote, local, outcome.Manifest);
+                InitializeStatus = OperationStatus.Succeeded;
+                Log.Info($"package {PackageName} initialised in {parameters.Mode} mode at version {outcome.Manifest.Version}");
+            });
+    }
+
+    private void Refuse(InitializeParameters parameters)
+    {
+        ArgumentNullException.ThrowIfNull(parameters, "initialisation parameters (a play mode and its file systems)");
+        if (InitializeStatus == OperationStatus.Processing)
+            throw new InvalidOperationException($"package {PackageName} is already initialising");
+        if (InitializeStatus == OperationStatus.Succeeded)
+            throw new InvalidOperationException($"package {PackageName} is already initialised");
+        switch (parameters.Mode)
+        {
+            case PlayMode.Web:
+                throw new NotSupportedException($"the Web play mode needs a browser build; this player runs on {Application.Platform}, use Host or Offline");
+            case PlayMode.EditorSimulate when !Application.IsDevelopment:
+                throw new NotSupportedException("the EditorSimulate play mode reads source folders and is allowed only in development runs (Application.IsDevelopment)");
+            case PlayMode.EditorSimulate when parameters.Find(FileSystemKind.Editor) is null:
+                throw new ArgumentException("the EditorSimulate play mode needs an editor file system", nameof(parameters));
+            case PlayMode.Offline when parameters.Find(FileSystemKind.Builtin) is null:
+                throw new ArgumentException("the Offline play mode needs a built-in file system", nameof(parameters));
+            case PlayMode.Host when parameters.Find(FileSystemKind.Cache) is null:
+                throw new ArgumentException("the Host play mode needs a cache file system with remote services", nameof(parameters));
+            case PlayMode.EditorSimulate or PlayMode.Offline or PlayMode.Host:
+                break;
+            default:
+                throw new ArgumentOutOfRangeException(nameof(parameters), parameters.Mode, "not a play mode");
+        }
+    }
+
+    private (PackageFolder?, PackageCache?, RemoteFiles?) MakeFileSystems(InitializeParameters parameters)
+    {
+        if (parameters.Find(FileSystemKind.Editor) is { } editor)
+            return (new PackageFolder(PackageName, editor.Root!, null), null, null);
+        PackageFolder? folder = null;
+        if (parameters.Find(FileSystemKind.Builtin) is { } builtin)
+            folder = new PackageFolder(PackageName, Path.Combine(builtin.Root ?? _manager.BuiltinRoot, PackageName), builtin.Decryption);
+        if (parameters.Find(FileSystemKind.Cache) is not { } cache)
+            return (folder, null, null);
+        return (
+            folder,
+            new PackageCache(PackageName, Path.Combine(cache.Root ?? _manager.Options.ResolvedCacheRoot, PackageName), cache.Decryption),
+            new RemoteFiles(cache.Remote!, _manager.Http));
+    }
+
+    /// <summary>The manifest a package starts with: the folder's in the offline and editor modes;
+    /// in Host mode the version activated last in the cache, else the shipped one, else the
+    /// servers' current one.</summary>
+    private async Task<PackageManifest> LoadFirstManifest(PlayMode mode, PackageFolder? folder, PackageCache? cache, RemoteFiles? remote, CancellationToken cancel)
+    {
+        if (mode != PlayMode.Host)
+        {
+            var version = folder!.ReadVersion();
+            return folder.TryLoadManifest(version)
+                ?? throw new FileNotFoundException($"manifest of {PackageName} {version} not found in '{folder.Root}'");
+        }
+
+        if (cache!.ReadActiveVersion() is { } active)
+        {
+            try
+            {
+                if (cache.TryLoadManifest(active) is { } cached)
+                    return cached;
+            }
+            catch (InvalidDataException e)
+            {
+                Log.Warning($"package {PackageName}: the cached manifest is unusable, looking further: {e.Message}");
+            }
+        }
+
+        if (folder is { HasVersionFile: true })
+        {
+            try
+            {
+                var shipped = folder.ReadVersion();
+                if (folder.TryLoadManifest(shipped) is { } builtin)
+                    return builtin;
+            }
+            catch (InvalidDataException e)
+            {
+                Log.Warning($"package {PackageName}: the built-in manifest is unusable, asking the servers: {e.Message}");
+            }
+        }
+
+        try
+        {
+            var stall = TimeSpan.FromSeconds(60);
+            var version = await FetchVersion(remote!, query: null, stall, cancel).ConfigureAwait(false);
+            var manifest = await FetchManifest(cache, remote!, version, stall, cancel).ConfigureAwait(false);
+            cache.WriteActiveVersion(version);
+            return manifest;
+        }
+        catch (Exception e) when (e is IOException or TimeoutException or InvalidDataException)
+        {
+            throw new IOException($"package {PackageName} has no manifest on the device and none could be fetched: {e.Message}", e);
+        }
+    }
+
+    private async Task<string> FetchVersion(RemoteFiles remote, string? query, TimeSpan stall, CancellationToken cancel)
+    {
+        var bytes = await remote.GetAsync(PackageFiles.VersionFileName(PackageName), query, stall, MaxVersionFileBytes, cancel).ConfigureAwait(false);
+        var version = Encoding.UTF8.GetString(bytes).Trim();
+        return PackageFiles.IsValidName(version) ? version
+            : throw new InvalidDataException($"the server's version file of {PackageName} holds no valid version ('{version}')");
+    }
+
+    /// <summary>Fetches a version's hash file and manifest, checks them and stores them in the
+    /// cache; the caller switches to the manifest only after this returned.</summary>
+    private async Task<PackageManifest> FetchManifest(PackageCache cache, RemoteFiles remote, string version, TimeSpan stall, CancellationToken cancel)
+    {
+        var hashName = PackageFiles.ManifestHashFileName(PackageName, version);
+        var manifestName = PackageFiles.ManifestFileName(PackageName, version);
+        var hash = await remote.GetAsync(hashName, null, stall, MaxVersionFileBytes, cancel).ConfigureAwait(false);
+        var bytes = await remote.GetAsync(manifestName, null, stall, MaxManifestBytes, cancel).ConfigureAwait(false);
+        var manifest = ManifestFiles.Verify(PackageName, version, bytes, hash, remote.Services.GetRemoteMainURL(manifestName));
+        cache.StoreManifest(version, bytes, hash);
+        return manifest;
+    }
+}

@@ -1,0 +1,138 @@
+using Oriel.Engine;
+using Oriel.Tool;
+
+namespace Oriel.Packages.Tests;
+
+/// <summary>
+/// A package "Main" built from a small asset folder and published under "site/Android/Main",
+/// served by the tool's HTTP server on loopback, with a cache and a built-in folder of its own.
+/// Groups: "code" (one 300 KB file), "screens" (a scene and a template, needs "code"), and
+/// "extra" (two files, one bundle each, tag "Extra").
+/// </summary>
+internal sealed class ServedPackage : IDisposable
+{
+    public const string Target = "Android";
+
+    private const string Rules = """
+        { "package": "Main", "groups": [
+            { "name": "code", "folders": ["Assets/Main/DLL"], "tags": ["Main"] },
+            { "name": "screens", "folders": ["Assets/Main/Scene", "Assets/Main/UI"], "tags": ["Main"], "dependencies": ["code"] },
+            { "name": "extra", "folders": ["Assets/Main/Raw"], "tags": ["Extra"], "perFile": true } ] }
+        """;
+
+    private readonly List<ServedRequest> _served = new();
+    private readonly StaticFileServer _server;
+
+    public ServedPackage()
+    {
+        Temp.Write("game/rules.json", Rules);
+        Temp.Write("game/Assets/Main/DLL/A_ZEFA.HotFix.dll.bytes", Bytes(300 * 1024, seed: 1));
+        Temp.Write("game/Assets/Main/Scene/Game.scene", """{"name":"Game","objects":[{"name":"Root","children":[{"name":"Child"}]}]}""");
+        Temp.Write("game/Assets/Main/UI/Box.template", """{"name":"Box","children":[{"name":"Title"}]}""");
+        Temp.Write("game/Assets/Main/Raw/a.bin", Bytes(50 * 1024, seed: 2));
+        Temp.Write("game/Assets/Main/Raw/notes.txt", "raw notes");
+        Publish("1.0.0");
+        _server = StartServer();
+    }
+
+    public TempFolder Temp { get; } = new();
+
+    /// <summary>The published folder of the package.</summary>
+    public string Site => Temp.Combine($"site/{Target}/Main");
+
+    /// <summary>The completed base address of the package on the server.</summary>
+    public string BaseAddress => $"{_server.BaseAddress}{Target}/Main";
+
+    public IReadOnlyList<ServedRequest> Served
+    {
+        get
+        {
+            lock (_served)
+                return _served.ToList();
+        }
+    }
+
+    public PackageManifest Manifest(string version) =>
+        PackageManifest.Parse(File.ReadAllBytes(Path.Combine(Site, $"Main_{version}.json")), version);
+
+    /// <summary>Builds a version into the published folder (after <paramref name="change"/> edits the sources).</summary>
+    public BuildReport Publish(string version, Action<TempFolder>? change = null)
+    {
+        change?.Invoke(Temp);
+        return PackageBuilder.Build(CollectionRules.Load(Temp.Combine("game/rules.json")), version, Site);
+    }
+
+    /// <summary>Copies the published files of the current version into a built-in folder.</summary>
+    public string InstallBuiltin()
+    {
+        var folder = Temp.Combine("builtin/Main");
+        Directory.CreateDirectory(folder);
+        foreach (var file in Directory.GetFiles(Site))
+            File.Copy(file, Path.Combine(folder, Path.GetFileName(file)), overwrite: true);
+        return Temp.Combine("builtin");
+    }
+
+    public PackageManager NewManager(Func<string, long>? freeSpace = null) =>
+        new(new PackageManagerOptions
+        {
+            CacheRoot = Temp.Combine("cache"),
+            BuiltinRoot = Temp.Combine("builtin"),
+            FreeSpaceProbe = freeSpace,
+        });
+
+    public string CacheFolder => Temp.Combine("cache/Main");
+
+    /// <summary>Host-mode parameters with the given addresses (both the server's by default).</summary>
+    public InitializeParameters HostParameters(string? main = null, string? fallback = null) =>
+        InitializeParameters.Host(null, FileSystemParameters.CreateCache(new RemoteAddresses(main ?? BaseAddress, fallback ?? BaseAddress)));
+
+    public void ClearServed()
+    {
+        lock (_served)
+            _served.Clear();
+    }
+
+    /// <summary>The server's rate limit for answers that start from now on; 0 for none.</summary>
+    public long BytesPerSecond
+    {
+        set => _server.BytesPerSecond = value;
+    }
+
+    public void Dispose()
+    {
+        _server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        Temp.Dispose();
+    }
+
+    /// <summary>Runs frames until the task is done, then gives its result.</summary>
+    public static T Pump<T>(HeadlessHost host, Task<T> task)
+    {
+        Assert.True(host.RunUntil(() => task.IsCompleted, TimeSpan.FromSeconds(60)), "the operation did not complete in time");
+        return task.GetAwaiter().GetResult();
+    }
+
+    public static void Pump(HeadlessHost host, Task task)
+    {
+        Assert.True(host.RunUntil(() => task.IsCompleted, TimeSpan.FromSeconds(60)), "the operation did not complete in time");
+        task.GetAwaiter().GetResult();
+    }
+
+    private StaticFileServer StartServer()
+    {
+        var server = new StaticFileServer(Temp.Combine("site"));
+        server.Served += r =>
+        {
+            lock (_served)
+                _served.Add(r);
+        };
+        server.Start();
+        return server;
+    }
+
+    private static byte[] Bytes(int count, int seed)
+    {
+        var bytes = new byte[count];
+        new Random(seed).NextBytes(bytes);
+        return bytes;
+    }
+}
