@@ -98,54 +98,25 @@ public sealed unsafe partial class LifeCycleMgr
     {
         if (items.Count == 0)
             return;
-        var depth = items.BeginPass();
+        items.BeginPass();
+        var position = new PassPosition();
         try
         {
             while (true)
             {
-                ref var cursor = ref items.Cursor(depth);
-                cursor.Counted = items.Count;
-                if (cursor.Index >= cursor.Counted)
-                    break;
-                var address = items[cursor.Index];
-                var item = (LifeCycleItem*)address;
-
-                if (item->IsObject && !EngineObject.Exists(item->InstanceObj))
+                try
                 {
-                    DropAt(items, ref cursor, item);
+                    RunFrom(ref position, items, removeAfterInvoke, ignoreCondition, iterate);
+                    return;
                 }
-                else if (!TryCondition(item, out var holds))
+                catch (Exception e)
                 {
-                    DropAt(items, ref cursor, item);
+                    // A failing action (or iterate): logged, and the pass goes on after its item.
+                    Log.Exception(e);
+                    position.AfterRun(items, removeAfterInvoke);
+                    if (position.Index >= position.Counted)
+                        return;
                 }
-                else if (!holds || (ignoreCondition is not null && ignoreCondition(address)))
-                {
-                    cursor.Index++;
-                }
-                else
-                {
-                    cursor.CurrentRemoved = false;
-                    Run(item, iterate);
-
-                    // The action may have started nested passes that grew the cursor array.
-                    cursor = ref items.Cursor(depth);
-                    if (cursor.CurrentRemoved)
-                    {
-                        // Removed and disposed by the action itself; the next entry is now at Index.
-                    }
-                    else if (removeAfterInvoke)
-                    {
-                        DropAt(items, ref cursor, item);
-                    }
-                    else
-                    {
-                        cursor.Index++;
-                    }
-                }
-
-                cursor = ref items.Cursor(depth);
-                if (cursor.Index >= cursor.Counted)
-                    break;
             }
         }
         finally
@@ -154,23 +125,86 @@ public sealed unsafe partial class LifeCycleMgr
         }
     }
 
-    private static void DropAt(LifeCycleList items, ref LifeCycleList.PassCursor cursor, LifeCycleItem* item)
+    /// <summary>The item loop from <paramref name="position"/> on. It has no exception handler of its
+    /// own, so its counters stay in registers; before every action it leaves where it stands in
+    /// <paramref name="position"/>, from which the caller resumes when the action throws.</summary>
+    private static void RunFrom(ref PassPosition position, LifeCycleList items, bool removeAfterInvoke, IgnoreCondFunc? ignoreCondition, Action<LifeCycleItem>? iterate)
     {
-        item->Dispose();
-        items.RemoveAt(cursor.Index);
+        var i = position.Index;
+        while (true)
+        {
+            var entries = items.Entries;
+            var n = entries.Length;
+            if (i >= n)
+                return;
+            ref readonly var entry = ref entries[i];
+            var address = entry.Address;
+            var item = (LifeCycleItem*)address;
+
+            var holds = true;
+            if ((entry.Instance is not null && !EngineObject.Exists(entry.Instance))
+                || (!entry.AlwaysTrue && !TryCondition(entry.Condition, out holds)))
+            {
+                DropAt(items, i, item);
+                n--;
+            }
+            else if (!holds || (ignoreCondition is not null && ignoreCondition(address)))
+            {
+                i++;
+            }
+            else
+            {
+                position.Index = i;
+                position.Counted = n;
+                position.RemovalsBefore = items.RemovalCount;
+                if (iterate is null)
+                {
+                    entry.Action();
+                }
+                else
+                {
+                    var record = *item;
+                    entry.Action();
+                    iterate(record);
+                }
+
+                if (items.RemovalCount == position.RemovalsBefore)
+                {
+                    // Nothing was removed while the action ran: the usual case.
+                    if (removeAfterInvoke)
+                    {
+                        DropAt(items, i, item);
+                        n--;
+                    }
+                    else
+                    {
+                        i++;
+                    }
+                }
+                else
+                {
+                    position.AfterRun(items, removeAfterInvoke);
+                    i = position.Index;
+                    n = position.Counted;
+                }
+            }
+
+            if (i >= n)
+                return;
+        }
     }
 
-    private static bool TryCondition(LifeCycleItem* item, out bool holds)
+    private static void DropAt(LifeCycleList items, int index, LifeCycleItem* item)
     {
-        if (item->_condPtr == AlwaysTrueAddress)
-        {
-            holds = true;
-            return true;
-        }
+        item->Dispose();
+        items.RemoveAt(index);
+    }
 
+    private static bool TryCondition(Func<bool> condition, out bool holds)
+    {
         try
         {
-            holds = item->ExecuteCondition!();
+            holds = condition();
             return true;
         }
         catch (Exception)
@@ -182,18 +216,29 @@ public sealed unsafe partial class LifeCycleMgr
         }
     }
 
-    private static void Run(LifeCycleItem* item, Action<LifeCycleItem>? iterate)
+    /// <summary>Where a pass stands around an action: the entry running, the entries counted
+    /// before it ran, and how many removals the list had logged then.</summary>
+    private struct PassPosition
     {
-        try
+        public int Index;
+        public int Counted;
+        public int RemovalsBefore;
+
+        /// <summary>Moves past the entry that ran, accounting for entries the action removed;
+        /// an entry that leaves after running is disposed here unless the action removed it.</summary>
+        public void AfterRun(LifeCycleList items, bool removeAfterInvoke)
         {
-            var action = item->Action;
-            if (action is not null)
-                action();
-            iterate?.Invoke(*item);
-        }
-        catch (Exception e)
-        {
-            Log.Exception(e);
+            if (items.Replay(RemovalsBefore, ref Index, ref Counted))
+                return; // the action removed (and disposed) its own entry; the next one is at Index
+            if (removeAfterInvoke)
+            {
+                DropAt(items, Index, (LifeCycleItem*)items[Index]);
+                Counted--;
+            }
+            else
+            {
+                Index++;
+            }
         }
     }
 }

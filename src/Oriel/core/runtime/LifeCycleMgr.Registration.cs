@@ -10,7 +10,7 @@ public sealed unsafe partial class LifeCycleMgr
     // One always-true condition shared by every registration, so a pass can tell it by address
     // and skip calling it.
     private static readonly Func<bool> AlwaysTrue = static () => true;
-    private static readonly void* AlwaysTrueAddress = UnsafeMgr.Instance.GetPtr(AlwaysTrue);
+    internal static readonly void* AlwaysTrueAddress = UnsafeMgr.Instance.GetPtr(AlwaysTrue);
     private static readonly Action Nothing = static () => { };
 
     public void AddAwakeItem<T>(T instance, MethodInfo? method)
