@@ -53,6 +53,7 @@ public sealed partial class AssetPackage
                 }
 
                 (_folder, _cache, _remote, _local, _manifest) = (folder, cache, remote, local, outcome.Manifest);
+                StartLoading(local);
                 InitializeStatus = OperationStatus.Succeeded;
                 Log.Info($"package {PackageName} initialised in {parameters.Mode} mode at version {outcome.Manifest.Version}");
             });

@@ -1,0 +1,44 @@
+using Oriel.Engine;
+
+namespace Oriel.Packages;
+
+/// <summary>Reads an asset's bytes out of its bundle and makes its object. Pure data work, so it
+/// runs on workers for asynchronous loads (building scene objects stays on the main thread).</summary>
+internal sealed class AssetReader(string package, LocalBundles local, BundleArchivePool pool)
+{
+    public byte[] ReadBytes(PackageManifest manifest, ManifestAsset asset)
+    {
+        foreach (var bundle in manifest.BundlesOf(asset))
+        {
+            if (!local.Has(bundle))
+                throw new FileNotFoundException($"bundle {bundle.Name} that '{asset.Path}' needs is not on the device; download the tags [{string.Join(", ", asset.Tags)}] of {package} first");
+        }
+
+        using var lease = pool.Acquire(manifest.FindBundle(asset.Bundle)!);
+        var entry = lease.Archive.Find(asset.Path)
+            ?? throw new InvalidDataException($"bundle {asset.Bundle} does not hold '{asset.Path}', which the manifest places there");
+        if (entry.Kind != asset.Kind)
+            throw new InvalidDataException($"bundle {asset.Bundle} holds '{asset.Path}' as {entry.Kind}, the manifest says {asset.Kind}");
+        return lease.Archive.Read(entry);
+    }
+
+    /// <summary>The object an asset of this kind loads as.</summary>
+    public static object Make(ManifestAsset asset, byte[] bytes)
+    {
+        var text = new TextAsset(Path.GetFileNameWithoutExtension(asset.Path), bytes);
+        return asset.Kind switch
+        {
+            AssetKind.Template => Template.Parse(text.Name, text.Text),
+            AssetKind.Scene => SceneDocument.Parse(text.Text, asset.Path),
+            _ => text,
+        };
+    }
+
+    /// <summary>Null when an asset of this kind can be handed out as <paramref name="type"/>; else why not.</summary>
+    public static string? Mismatch(ManifestAsset asset, Type? type)
+    {
+        var natural = AssetKinds.ObjectType(asset.Kind);
+        return type is null || type.IsAssignableFrom(natural) ? null
+            : $"'{asset.Path}' is a {AssetKinds.ToName(asset.Kind)} asset ({natural.Name}), not a {type.Name}";
+    }
+}
