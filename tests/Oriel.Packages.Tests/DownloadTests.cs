@@ -225,6 +225,24 @@ public class DownloadTests : IDisposable
     }
 
     [Fact]
+    public void Two_downloaders_that_need_the_same_files_fetch_each_file_once()
+    {
+        using var host = new HeadlessHost();
+        using var manager = _site.NewManager();
+        var package = Started(host, manager);
+        var first = package.CreateResourceDownloader("Main", 10, 3);
+        var second = package.CreateResourceDownloader(["Main", "Extra"], 10, 3);
+
+        Pump(host, Task.WhenAll(first.BeginDownload(), second.BeginDownload()));
+
+        Assert.Equal((OperationStatus.Succeeded, OperationStatus.Succeeded), (first.Status, second.Status));
+        Assert.Equal(second.TotalDownloadBytes, second.CurrentDownloadBytes);
+        var bundleRequests = _site.Served.Where(r => r.Target.EndsWith(".bundle")).Select(r => r.Target).ToList();
+        Assert.Equal(bundleRequests.Distinct(), bundleRequests);
+        Assert.Equal(4, bundleRequests.Count);
+    }
+
+    [Fact]
     public void A_downloader_cancelled_before_it_began_fetches_nothing()
     {
         using var host = new HeadlessHost();

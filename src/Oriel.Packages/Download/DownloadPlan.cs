@@ -5,6 +5,8 @@ internal sealed record DownloadPlan(
     IReadOnlyList<ManifestBundle> Files,
     PackageCache Cache,
     RemoteFiles Remote,
+    LocalBundles Local,
+    BundleLocks Locks,
     int MaxConcurrent,
     int Retries,
     TimeSpan Stall,

@@ -55,6 +55,15 @@ internal sealed class DownloadRun(DownloadPlan plan, Action<long> bytes, Action<
     private async Task FetchWithRetries(ManifestBundle bundle, CancellationToken cancel)
     {
         var progress = new FileProgress(bytes);
+        using var held = await plan.Locks.AcquireAsync(bundle.Name, cancel).ConfigureAwait(false);
+        if (plan.Local.Find(bundle) is { } fetched)
+        {
+            // Another downloader fetched it while this one waited.
+            progress.Set(bundle.Size);
+            fileDone(bundle, fetched.Path);
+            return;
+        }
+
         for (var attempt = 0; ; attempt++)
         {
             // Even attempts use the main address, odd ones the fallback.

@@ -12,7 +12,6 @@ namespace Oriel.Packages;
 public sealed class PackageDownloader
 {
     private readonly DownloadPlan? _plan;
-    private readonly LocalBundles _local;
     private readonly CancellationTokenSource _cancel = new();
     private readonly TaskCompletionSource _done = new();
     private readonly CancellationTokenRegistration _lifeRegistration;
@@ -20,11 +19,10 @@ public sealed class PackageDownloader
     private int _count;
     private int _publishPending;
 
-    internal PackageDownloader(string packageName, DownloadPlan? plan, LocalBundles local, CancellationToken life)
+    internal PackageDownloader(string packageName, DownloadPlan? plan, CancellationToken life)
     {
         PackageName = packageName;
         _plan = plan;
-        _local = local;
         Files = plan?.Files.Select(f => f.Name).ToArray() ?? [];
         TotalDownloadCount = Files.Count;
         TotalDownloadBytes = plan?.Files.Sum(f => f.Size) ?? 0;
@@ -114,7 +112,7 @@ public sealed class PackageDownloader
 
     private void FileDone(ManifestBundle bundle, string path)
     {
-        _local.Add(bundle.Name, path, bundle.Size, _plan!.Cache.Decryption);
+        _plan!.Local.Add(bundle.Name, path, bundle.Size, _plan.Cache.Decryption);
         Interlocked.Increment(ref _count);
         SchedulePublish();
     }

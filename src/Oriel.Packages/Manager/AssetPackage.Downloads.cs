@@ -2,6 +2,8 @@ namespace Oriel.Packages;
 
 public sealed partial class AssetPackage
 {
+    private readonly BundleLocks _bundleLocks = new();
+
     /// <summary>A downloader for every file that holds an asset with the tag (or depends on one)
     /// and is not on the device yet.</summary>
     public PackageDownloader CreateResourceDownloader(string tag, int downloadingMaxNumber, int failedTryAgain, int timeout = 60) =>
@@ -33,7 +35,7 @@ public sealed partial class AssetPackage
         // Outside Host mode every file is in the package's folder; a missing one fails at load.
         var plan = _cache is null || missing.Count == 0
             ? null
-            : new DownloadPlan(missing, _cache, _remote!, maxConcurrent, retries, stall, _manager.FreeSpace);
-        return new PackageDownloader(PackageName, plan, _local, _life.Token);
+            : new DownloadPlan(missing, _cache, _remote!, _local, _bundleLocks, maxConcurrent, retries, stall, _manager.FreeSpace);
+        return new PackageDownloader(PackageName, plan, _life.Token);
     }
 }

@@ -17,10 +17,14 @@ public sealed partial class AssetPackage
     /// </summary>
     public Task InitializeAsync(InitializeParameters parameters)
     {
+        PackageFolder? folder;
+        PackageCache? cache;
+        RemoteFiles? remote;
         try
         {
             MainThread.Check("InitializeAsync");
             Refuse(parameters);
+            (folder, cache, remote) = MakeFileSystems(parameters);
         }
         catch (Exception e)
         {
@@ -30,7 +34,6 @@ public sealed partial class AssetPackage
         Mode = parameters.Mode;
         InitializeStatus = OperationStatus.Processing;
         InitializeError = "";
-        var (folder, cache, remote) = MakeFileSystems(parameters);
         var local = new LocalBundles();
         return OnWorker<(PackageManifest? Manifest, string Error)>(
             async cancel =>
