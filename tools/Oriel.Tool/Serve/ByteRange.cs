@@ -10,47 +10,40 @@ public readonly record struct ByteRange(long Start, long End)
 {
     public long Length => End - Start + 1;
 
-    public enum Outcome
-    {
-        WholeFile,
-        Partial,
-        Unsatisfiable,
-    }
-
-    public static Outcome Resolve(string? header, long fileLength, out ByteRange range)
+    public static RangeOutcome Resolve(string? header, long fileLength, out ByteRange range)
     {
         range = default;
         if (header is null || !header.StartsWith("bytes=", StringComparison.OrdinalIgnoreCase))
-            return Outcome.WholeFile;
-        var spec = header[6..].Trim();
-        var dash = spec.IndexOf('-');
-        if (spec.Contains(',') || dash < 0)
-            return Outcome.WholeFile;
-        var first = spec[..dash].Trim();
-        var last = spec[(dash + 1)..].Trim();
+            return RangeOutcome.WholeFile;
+        var ranges = header[6..].Trim();
+        var dash = ranges.IndexOf('-');
+        if (ranges.Contains(',') || dash < 0)
+            return RangeOutcome.WholeFile;
+        var first = ranges[..dash].Trim();
+        var last = ranges[(dash + 1)..].Trim();
         if (first.Length == 0)
         {
             if (!TryNumber(last, out var suffix))
-                return Outcome.WholeFile;
+                return RangeOutcome.WholeFile;
             if (suffix == 0 || fileLength == 0)
-                return Outcome.Unsatisfiable;
+                return RangeOutcome.Unsatisfiable;
             range = new ByteRange(Math.Max(0, fileLength - suffix), fileLength - 1);
-            return Outcome.Partial;
+            return RangeOutcome.Partial;
         }
 
         if (!TryNumber(first, out var start))
-            return Outcome.WholeFile;
+            return RangeOutcome.WholeFile;
         var end = fileLength - 1;
         if (last.Length > 0)
         {
             if (!TryNumber(last, out end) || end < start)
-                return Outcome.WholeFile;
+                return RangeOutcome.WholeFile;
         }
 
         if (start >= fileLength)
-            return Outcome.Unsatisfiable;
+            return RangeOutcome.Unsatisfiable;
         range = new ByteRange(start, Math.Min(end, fileLength - 1));
-        return Outcome.Partial;
+        return RangeOutcome.Partial;
     }
 
     private static bool TryNumber(string text, out long value)

@@ -154,12 +154,12 @@ public sealed class StaticFileServer : IAsyncDisposable
             head.Headers.TryGetValue("Range", out var rangeHeader);
             // Without validators an If-Range can never match, so such a request gets the whole file.
             var range = default(ByteRange);
-            var outcome = head.Headers.ContainsKey("If-Range") ? ByteRange.Outcome.WholeFile : ByteRange.Resolve(rangeHeader, length, out range);
-            if (outcome == ByteRange.Outcome.Unsatisfiable)
+            var outcome = head.Headers.ContainsKey("If-Range") ? RangeOutcome.WholeFile : ByteRange.Resolve(rangeHeader, length, out range);
+            if (outcome == RangeOutcome.Unsatisfiable)
                 return await WriteSimple(network, head.Method, head.Target, 416, "range not satisfiable", keepAlive, $"Content-Range: bytes */{length}\r\n", rangeHeader).ConfigureAwait(false);
-            if (outcome == ByteRange.Outcome.WholeFile)
+            if (outcome == RangeOutcome.WholeFile)
                 range = new ByteRange(0, length - 1);
-            var status = outcome == ByteRange.Outcome.Partial ? 206 : 200;
+            var status = outcome == RangeOutcome.Partial ? 206 : 200;
             var sendLength = length == 0 ? 0 : range.Length;
             var headers = new StringBuilder()
                 .Append($"HTTP/1.1 {status} {Reason(status)}\r\n")
