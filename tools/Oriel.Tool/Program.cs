@@ -7,6 +7,8 @@ public static class Program
         usage:
           Oriel.Tool build --rules FILE --out DIR [--version V] [--root DIR]
           Oriel.Tool serve --root DIR [--port N] [--host 127.0.0.1] [--rate BYTES_PER_SECOND]
+          Oriel.Tool encrypt --dll FILE [--pdb FILE] --out DIR [--config FILE]
+          Oriel.Tool builtin --from DIR --to DIR [--package NAME] [--version V]
         """;
 
     public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
@@ -20,6 +22,8 @@ public static class Program
             {
                 "build" => BuildCommand.Run(args[1..], output),
                 "serve" => ServeCommand.Run(args[1..], output),
+                "encrypt" => EncryptCommand.Run(args[1..], output),
+                "builtin" => BuiltinCommand.Run(args[1..], output),
                 _ => throw new UsageException(args.Length == 0 ? "no command given" : $"unknown command '{args[0]}'"),
             };
         }

@@ -1,0 +1,88 @@
+using System.Text;
+using System.Text.Json;
+using Oriel.Core;
+using Oriel.Engine;
+
+namespace Oriel.Tool;
+
+/// <summary>
+/// encrypt --dll FILE [--pdb FILE] --out DIR [--config FILE]: encrypts the code module and its
+/// debug symbols with the configured key (AES-128, ECB, PKCS #7, as the player decrypts them)
+/// into DIR as "&lt;file name&gt;.bytes", for the package builder to pack. The key is DLL_Key of
+/// the configuration record in --config, else the record's default (the ORIEL_DLL_KEY setting);
+/// it is never printed.
+/// </summary>
+public static class EncryptCommand
+{
+    public const string Suffix = ".bytes";
+
+    public static int Run(string[] args, TextWriter output)
+    {
+        var options = new Arguments(args, "dll", "pdb", "out", "config");
+        var dll = options.Required("dll");
+        if (!File.Exists(dll))
+            throw new UsageException($"code module '{dll}' not found");
+        var pdb = options.Optional("pdb");
+        if (pdb is not null && !File.Exists(pdb))
+            throw new UsageException($"debug symbols '{pdb}' not found");
+        // Symbols beside the module go with it unless others are named.
+        pdb ??= File.Exists(Path.ChangeExtension(dll, ".pdb")) ? Path.ChangeExtension(dll, ".pdb") : null;
+        var outFolder = options.Required("out");
+        var key = KeyOf(options.Optional("config"));
+
+        Encrypt(dll, outFolder, key, output);
+        var symbols = Path.Combine(outFolder, Path.GetFileNameWithoutExtension(dll) + ".pdb" + Suffix);
+        if (pdb is not null)
+        {
+            Encrypt(pdb, outFolder, key, output);
+        }
+        else if (File.Exists(symbols))
+        {
+            // Symbols of an earlier build would not match this module.
+            File.Delete(symbols);
+            output.WriteLine($"removed {symbols}: no debug symbols for this build");
+        }
+
+        return 0;
+    }
+
+    /// <summary>The key the player decrypts with: the record's DLL_Key, checked as the cipher needs it.</summary>
+    private static byte[] KeyOf(string? configFile)
+    {
+        AppConfig config;
+        if (configFile is null)
+        {
+            config = new AppConfig();
+        }
+        else
+        {
+            if (!File.Exists(configFile))
+                throw new UsageException($"configuration record '{configFile}' not found");
+            try
+            {
+                config = JsonSerializer.Deserialize<AppConfig>(File.ReadAllText(configFile), SceneFiles.FieldOptions)
+                    ?? throw new InvalidDataException($"configuration record '{configFile}' holds null");
+            }
+            catch (JsonException e)
+            {
+                throw new InvalidDataException($"configuration record '{configFile}' is not a valid AppConfig: {e.Message}", e);
+            }
+        }
+
+        var key = Encoding.UTF8.GetBytes(config.DLL_Key ?? "");
+        if (config.DLL_Key is not { Length: 16 } || key.Length != 16)
+            throw new InvalidDataException($"DLL_Key of the configuration record must be 16 single-byte characters (AES-128){(configFile is null ? "" : " in " + configFile)}");
+        return key;
+    }
+
+    private static void Encrypt(string file, string outFolder, byte[] key, TextWriter output)
+    {
+        var plain = File.ReadAllBytes(file);
+        var cipher = CryptoMgr.AesEncrypt(plain, key);
+        if (cipher.Length == 0)
+            throw new InvalidOperationException($"encrypting '{file}' failed (see the log above)");
+        var target = Path.Combine(outFolder, Path.GetFileName(file) + Suffix);
+        AtomicFile.WriteAllBytes(target, cipher);
+        output.WriteLine($"encrypted {file} ({plain.Length} bytes) into {target} ({cipher.Length} bytes)");
+    }
+}
