@@ -116,24 +116,36 @@ public class SceneFileTests
         Assert.Contains(fragment, error.Message);
     }
 
+    [Theory]
+    [InlineData("No.Such.Component", "which no loaded assembly defines")]
+    [InlineData("System.String", "not a concrete component type")]
+    public void A_component_type_that_is_not_a_component_fails_the_file_naming_type_and_file(string typeName, string fragment)
+    {
+        using var host = new HeadlessHost();
+        var json = Json("{'objects':[{'name':'A','components':[{'type':'Oriel.Engine.Tests.Holder'},{'type':'" + typeName + "'}]}]}");
+
+        var error = Assert.Throws<FormatException>(() => SceneManager.LoadScene(SceneDocument.Parse(json, "odd.scene")));
+        Assert.StartsWith("odd.scene: ", error.Message);
+        Assert.Contains($"'{typeName}'", error.Message);
+        Assert.Contains(fragment, error.Message);
+        Assert.Null(SceneObject.FindFirst<Holder>(includeInactive: true));
+
+        var template = Template.Parse("Box", Json("{'name':'Box','components':[{'type':'" + typeName + "'}]}"));
+        var fromTemplate = Assert.Throws<FormatException>(() => SceneObject.Instantiate(template));
+        Assert.StartsWith("Box: ", fromTemplate.Message);
+        Assert.Contains($"'{typeName}'", fromTemplate.Message);
+    }
+
     [Fact]
-    public void An_unknown_component_type_is_logged_and_left_out_and_the_rest_is_built()
+    public void An_unknown_field_is_logged_and_the_rest_is_set()
     {
         using var host = new HeadlessHost();
         using var log = new LogCapture();
-        var json = Json("""
-            {'objects':[{'name':'A','components':[
-              {'type':'No.Such.Component'},
-              {'type':'System.String'},
-              {'type':'Oriel.Engine.Tests.Holder','fields':{'Count':2,'Bogus':1}}]}]}
-            """);
+        var json = Json("{'objects':[{'name':'A','components':[{'type':'Oriel.Engine.Tests.Holder','fields':{'Count':2,'Bogus':1}}]}]}");
 
         var scene = SceneManager.LoadScene(SceneDocument.Parse(json, "odd.scene"));
 
-        var a = scene.Find("A")!;
-        Assert.Equal(2, Assert.IsType<Holder>(Assert.Single(a.Components)).Count);
-        Assert.True(log.Has(LogLevel.Error, "'No.Such.Component'"));
-        Assert.True(log.Has(LogLevel.Error, "'System.String'"));
+        Assert.Equal(2, Assert.IsType<Holder>(Assert.Single(scene.Find("A")!.Components)).Count);
         Assert.True(log.Has(LogLevel.Warning, "'Bogus'"));
     }
 

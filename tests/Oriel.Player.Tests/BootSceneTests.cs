@@ -22,9 +22,14 @@ public sealed class BootSceneTests
         Assert.Contains("Welcome", label.text);
         Assert.Equal(Color.Parse("#F2F4F8"), label.color);
 
+        Assert.NotNull(label.canvas);
+
         // Every character of it is in the font: nothing falls back to '?'.
-        var layout = label.BuildLayout(FontAtlas.Default);
-        Assert.All(layout.Quads, q => Assert.False(q.Glyph.IsFallback, $"'{label.text[q.CharIndex]}' is not in the font"));
+        var size = label.GetGenerationSettings(label.rect.Size).PixelSize;
+        Assert.All(label.text, c => Assert.False(FontAtlas.Default.GetGlyph(c, size).IsFallback, $"'{c}' is not in the font"));
+
+        // Drawn whole: one quad per character that is not a space.
+        Assert.Equal(4 * label.text.Count(c => c != ' '), label.MeshVertexCount);
     }
 
     [Fact]

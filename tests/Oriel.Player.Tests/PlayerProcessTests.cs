@@ -42,22 +42,24 @@ public sealed class PlayerProcessTests
         {
             Assert.Equal((1280, 720), (image.Width, image.Height));
 
-            // Ink is every pixel unlike the background; the label is centred in a full-screen
-            // rectangle, so its ink must sit around the middle of the window, inside one line.
-            var background = pixels[0];
+            // The title is the only near-white ink (the card, accent and subtitle are darker or
+            // coloured); it is centred on the card, which is centred in the window.
             int inked = 0, left = int.MaxValue, right = -1, top = int.MaxValue, bottom = -1;
             for (var y = 0; y < image.Height; y++)
             {
                 for (var x = 0; x < image.Width; x++)
                 {
                     var p = pixels[(y * image.Width) + x];
-                    if (Math.Abs(p.R - background.R) + Math.Abs(p.G - background.G) + Math.Abs(p.B - background.B) < 24)
+                    if (p.R < 150 || p.G < 150 || p.B < 150)
                         continue;
                     inked++;
                     (left, right, top, bottom) = (Math.Min(left, x), Math.Max(right, x), Math.Min(top, y), Math.Max(bottom, y));
                 }
             }
 
+            // The card (a rounded rectangle of its own colour) lies behind the title.
+            Assert.True(Near(pixels[(300 * image.Width) + 300], 0x1E, 0x27, 0x38), $"no card behind the title: {pixels[(300 * image.Width) + 300]}");
+            Assert.True(Near(pixels[0], 0x12, 0x18, 0x26), $"the backdrop is not drawn: {pixels[0]}");
             Assert.True(inked > 1000, $"only {inked} pixels differ from the background: the text was not drawn");
             Assert.InRange((left + right) / 2.0, 630, 650);
             Assert.InRange(top, 330, 370);
@@ -70,6 +72,8 @@ public sealed class PlayerProcessTests
             Raylib.UnloadImage(image);
         }
     }
+
+    private static bool Near(Color p, int r, int g, int b) => Math.Abs(p.R - r) + Math.Abs(p.G - g) + Math.Abs(p.B - b) < 12;
 
     private static (int ExitCode, string Output) RunPlayer(params string[] args)
     {

@@ -3,6 +3,7 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using System.Text;
 using Raylib_cs;
+using RlImage = Raylib_cs.Image;
 
 namespace Oriel.Engine;
 
@@ -218,7 +219,7 @@ public sealed class FontAtlas
     private int AdvanceOf(int codepoint, int fontSize) =>
         _glyphs.TryGetValue((codepoint, fontSize), out var glyph) ? glyph.Advance : 0;
 
-    private unsafe (int X, int Y) Place(Image image)
+    private unsafe (int X, int Y) Place(RlImage image)
     {
         int x, y;
         while (!_packer.TryPlace(image.Width + 2 * Padding, image.Height + 2 * Padding, out x, out y))

@@ -1,4 +1,5 @@
 using Raylib_cs;
+using RlImage = Raylib_cs.Image;
 
 namespace Oriel.Engine;
 
@@ -19,7 +20,7 @@ internal sealed class AtlasTexture : IDisposable
             Dispose();
             fixed (byte* pixels = atlas.Pixels)
             {
-                var image = new Image
+                var image = new RlImage
                 {
                     Data = pixels,
                     Width = atlas.Width,

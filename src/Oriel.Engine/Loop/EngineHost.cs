@@ -15,6 +15,7 @@ public abstract class EngineHost : IDisposable
         if (_current is not null)
             throw new InvalidOperationException("another engine host is running; dispose it first");
         World.Reset();
+        UISystem.Install();
         Time.Reset();
         Application.Reset();
         Screen.Reset();

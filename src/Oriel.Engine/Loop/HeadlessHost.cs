@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Numerics;
 
 namespace Oriel.Engine;
 
@@ -36,6 +37,19 @@ public sealed class HeadlessHost : EngineHost
         }
 
         return true;
+    }
+
+    /// <summary>Queues a press at a screen point (pixels, origin bottom left, y up) for the next frame.</summary>
+    public void PointerDown(Vector2 screenPoint) => PointerInput.Inject(PointerAction.Down, screenPoint);
+
+    public void PointerUp(Vector2 screenPoint) => PointerInput.Inject(PointerAction.Up, screenPoint);
+
+    /// <summary>Queues a press and a release at the same point, and runs the frame that handles them.</summary>
+    public void Click(Vector2 screenPoint)
+    {
+        PointerDown(screenPoint);
+        PointerUp(screenPoint);
+        Step();
     }
 
     /// <summary>Sets the screen size the engine reports.</summary>

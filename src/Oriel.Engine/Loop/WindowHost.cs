@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Numerics;
 using Raylib_cs;
 
 namespace Oriel.Engine;
@@ -16,6 +17,7 @@ public sealed class WindowHost : EngineHost
     private readonly WindowRenderer _renderer = new();
     private readonly Stopwatch _clock = new();
     private bool _windowOpen;
+    private Vector2 _lastMouse = new(float.NaN);
 
     public WindowHost(WindowOptions options)
     {
@@ -52,12 +54,27 @@ public sealed class WindowHost : EngineHost
                 break;
             var now = _clock.Elapsed.TotalSeconds;
             Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            ReadMouse();
             RunFrame(now - last);
             last = now;
         }
 
         foreach (var shot in _pendingShots)
             Log.Warning($"screenshot at {shot.Seconds} s not taken: the loop ended after {ElapsedSeconds:0.###} s ({FrameCount} frames): {shot.Path}");
+    }
+
+    /// <summary>Hands the mouse to the pointer in the engine's screen space (origin bottom left, y up).</summary>
+    private void ReadMouse()
+    {
+        var mouse = Raylib.GetMousePosition();
+        var position = new Vector2(mouse.X, Screen.Height - mouse.Y);
+        if (position != _lastMouse)
+            PointerInput.Inject(PointerAction.Move, position);
+        _lastMouse = position;
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
+            PointerInput.Inject(PointerAction.Down, position);
+        if (Raylib.IsMouseButtonReleased(MouseButton.Left))
+            PointerInput.Inject(PointerAction.Up, position);
     }
 
     protected override void Render()

@@ -4,64 +4,94 @@ using RlColor = Raylib_cs.Color;
 
 namespace Oriel.Engine;
 
-/// <summary>Draws a frame into the open window: the background, then every live
-/// <see cref="TextLabel"/> of the loaded scenes (objects kept across loads last) in tree
-/// order, parents before children. Main thread, between BeginDrawing and EndDrawing.</summary>
+/// <summary>Draws a frame into the open window: the background, then the layout step's draw
+/// list (<see cref="UISystem.DrawList"/>), each graphic's mesh with its material's shader,
+/// texture and values, and the opacity of the groups above it. Main thread, between
+/// BeginDrawing and EndDrawing.</summary>
 internal sealed class WindowRenderer : IDisposable
 {
-    private readonly AtlasTexture _atlasTexture = new();
+    private readonly MeshDrawer _meshes = new();
+    private readonly TextureCache _textures = new();
+    private readonly ShaderCache _shaders = new();
 
-    public void Draw(Color background)
+    public unsafe void Draw(Color background)
     {
-        Raylib.ClearBackground(ToRaylib(background));
-        foreach (var scene in World.Scenes)
-            DrawRoots(scene);
-        DrawRoots(World.PersistentScene);
+        Raylib.ClearBackground(new RlColor(background.R, background.G, background.B, background.A));
+
+        // Raylib's own batch goes first; the UI sets its own GL state and leaves it clean.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        var list = UISystem.DrawList;
+        for (var i = 0; i < list.Count; i++)
+        {
+            var graphic = list[i];
+            if (graphic.IsAlive && graphic.MeshVertexCount > 0)
+                DrawGraphic(graphic);
+        }
+
+        Rlgl.DisableShader();
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.DisableTexture();
+        Rlgl.EnableBackfaceCulling();
+        _meshes.Collect();
     }
 
-    public void Dispose() => _atlasTexture.Dispose();
-
-    private void DrawRoots(Scene scene)
+    public void Dispose()
     {
-        foreach (var root in scene.RootObjects)
-            DrawTree(root);
+        _meshes.Dispose();
+        _textures.Dispose();
+        _shaders.Dispose();
     }
 
-    private void DrawTree(SceneObject obj)
+    private unsafe void DrawGraphic(Graphic graphic)
     {
-        if (!obj.ActiveInHierarchy)
+        var opacity = OpacityGroup.OpacityOf(graphic.SceneObject);
+        if (opacity <= 0)
             return;
-        foreach (var component in obj.Components)
+        var mesh = _meshes.Sync(graphic);
+        if (mesh is null)
+            return;
+        var material = graphic.material;
+        var program = _shaders.Of(material.Shader);
+        Rlgl.EnableShader(program.Id);
+        Rlgl.SetUniformMatrix(program.Location("mvp"), MeshDrawer.LocalToClip(RectLayout.MappingOf(graphic.SceneObject), Screen.Width, Screen.Height));
+        SetFloat(program, "_Opacity", opacity);
+
+        var unit = 0;
+        var main = graphic.mainFontAtlas is { } atlas ? _textures.Of(atlas).Id : _textures.Of(graphic.mainTexture);
+        BindTexture(program, "_MainTex", main, unit++);
+        foreach (var (name, texture) in material.Textures)
         {
-            if (component is TextLabel label && label.IsActiveAndEnabled && !string.IsNullOrEmpty(label.text))
-                DrawLabel(label);
+            if (name != "_MainTex")
+                BindTexture(program, name, _textures.Of(texture), unit++);
         }
 
-        foreach (var child in obj.Children)
-            DrawTree(child);
+        foreach (var (name, value) in material.Floats)
+            SetFloat(program, name, value);
+        foreach (var (name, value) in material.Vectors)
+        {
+            var location = program.Location(name);
+            if (location >= 0)
+                Rlgl.SetUniform(location, &value, (int)ShaderUniformDataType.Vec4, 1);
+        }
+
+        var channels = Canvas.Of(graphic.SceneObject)?.additionalShaderChannels ?? ShaderChannels.None;
+        MeshDrawer.Draw(mesh, channels);
     }
 
-    private void DrawLabel(TextLabel label)
+    private static unsafe void SetFloat(GpuProgram program, string name, float value)
     {
-        var atlas = FontAtlas.Default;
-        var layout = label.BuildLayout(atlas);
-        var texture = _atlasTexture.Sync(atlas);
-        var rect = RectLayout.ScreenRectOf(label.SceneObject);
-
-        // The block's top left in Raylib's screen (origin top left, y down), on whole pixels.
-        var rectTop = Screen.Height - (rect.Y + rect.Height);
-        var origin = new Vector2(
-            MathF.Round(rect.X + ((rect.Width - layout.Size.X) / 2)),
-            MathF.Round(rectTop + ((rect.Height - layout.Size.Y) / 2)));
-        var tint = ToRaylib(label.color);
-        foreach (var quad in layout.Quads)
-        {
-            var glyph = quad.Glyph;
-            var source = new Rectangle(glyph.AtlasX, glyph.AtlasY, glyph.Width, glyph.Height);
-            var target = new Rectangle(origin.X + quad.Position.X, origin.Y + quad.Position.Y, glyph.Width, glyph.Height);
-            Raylib.DrawTexturePro(texture, source, target, Vector2.Zero, 0, tint);
-        }
+        var location = program.Location(name);
+        if (location >= 0)
+            Rlgl.SetUniform(location, &value, (int)ShaderUniformDataType.Float, 1);
     }
 
-    private static RlColor ToRaylib(Color color) => new(color.R, color.G, color.B, color.A);
+    private static unsafe void BindTexture(GpuProgram program, string name, uint texture, int unit)
+    {
+        Rlgl.ActiveTextureSlot(unit);
+        Rlgl.EnableTexture(texture);
+        var location = program.Location(name);
+        if (location >= 0)
+            Rlgl.SetUniform(location, &unit, (int)ShaderUniformDataType.Sampler2D, 1);
+    }
 }

@@ -29,8 +29,10 @@ internal static class World
     /// <summary>True while <see cref="RunFrame"/> runs.</summary>
     public static bool InFrame { get; private set; }
 
-    /// <summary>Steps that later layers hook into the frame: tweens after routines, layout and
-    /// mesh rebuild before drawing.</summary>
+    /// <summary>Steps that the UI hooks into the frame: pointer input before the frame
+    /// handlers, tweens after routines, layout and mesh rebuild before drawing.</summary>
+    public static Action? BeforeFrame;
+
     public static Action? AfterRoutines;
 
     public static Action? BeforeDraw;
@@ -45,6 +47,7 @@ internal static class World
         Array.Clear(_snapshot);
         _activeScene = null;
         PersistentScene = new Scene("DontDestroyOnLoad", null);
+        BeforeFrame = null;
         AfterRoutines = null;
         BeforeDraw = null;
     }
@@ -219,6 +222,7 @@ internal static class World
             RunStarts();
             while (Time.NextFixedStep())
                 Pass(static c => c.OnFixedStep(), "OnFixedStep");
+            BeforeFrame?.Invoke();
             Pass(static c => c.OnFrame(), "OnFrame");
             StepRoutines();
             AfterRoutines?.Invoke();

@@ -19,6 +19,7 @@ public static class Resources
         Register<TextAsset>([".json", ".txt", ".bytes"], (file, name) => new TextAsset(name, File.ReadAllBytes(file)));
         Register<Template>([SceneFiles.TemplateExtension], (file, name) => Template.Parse(name, File.ReadAllText(file)));
         Register<SceneDocument>([SceneFiles.SceneExtension], (file, _) => SceneDocument.Load(file));
+        Register<Texture>([".png"], (file, name) => Texture.FromPng(name, File.ReadAllBytes(file)));
     }
 
     /// <summary>The resource folder; the player's "Resources" beside its binaries unless the host changes it.</summary>

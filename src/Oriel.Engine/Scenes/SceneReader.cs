@@ -63,11 +63,10 @@ internal static class SceneReader
                 var description = (JsonObject)entry!;
                 var typeName = (string)description["type"]!;
                 var type = TypeRegistry.Find(typeName);
-                if (type is null || !typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
-                {
-                    Log.Error($"{source}: object '{name}' names component type '{typeName}', which no loaded assembly defines; the component is left out");
-                    continue;
-                }
+                if (type is null)
+                    throw new FormatException($"{source}: object '{name}' names component type '{typeName}', which no loaded assembly defines");
+                if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
+                    throw new FormatException($"{source}: object '{name}' names type '{typeName}', which is not a concrete component type");
 
                 var component = obj.AttachNew(type);
                 if (description["enabled"] is JsonValue enabled && !enabled.GetValue<bool>())
@@ -91,7 +90,7 @@ internal static class SceneReader
         var known = SerializedFields.Of(component.GetType());
         foreach (var (fieldName, value) in fields)
         {
-            var field = Array.Find(known, f => f.Name == fieldName);
+            var field = Array.Find(known, f => SerializedFields.NameOf(f) == fieldName);
             if (field is null)
             {
                 Log.Warning($"{source}: {component.GetType().FullName} has no field '{fieldName}'; the value is ignored");

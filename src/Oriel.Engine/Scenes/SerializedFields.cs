@@ -13,6 +13,10 @@ internal static class SerializedFields
 
     public static FieldInfo[] Of(Type type) => Cache.GetOrAdd(type, Collect);
 
+    /// <summary>The name scene files write the field under.</summary>
+    public static string NameOf(FieldInfo field) =>
+        field.GetCustomAttribute<SerializedAttribute>()?.Name ?? field.Name;
+
     /// <summary>How a field refers to engine objects.</summary>
     public static ReferenceKind KindOf(Type fieldType, out Type? elementType)
     {

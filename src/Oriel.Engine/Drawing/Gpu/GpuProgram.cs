@@ -1,0 +1,29 @@
+using RlShader = Raylib_cs.Shader;
+
+namespace Oriel.Engine;
+
+/// <summary>A compiled shader and its uniform locations, looked up once by name.</summary>
+internal sealed class GpuProgram
+{
+    private readonly Dictionary<string, int> _locations = new(StringComparer.Ordinal);
+
+    public GpuProgram(RlShader shader)
+    {
+        Shader = shader;
+    }
+
+    public RlShader Shader { get; }
+
+    public uint Id => Shader.Id;
+
+    public int Location(string uniform)
+    {
+        if (!_locations.TryGetValue(uniform, out var location))
+        {
+            location = Raylib_cs.Raylib.GetShaderLocation(Shader, uniform);
+            _locations[uniform] = location;
+        }
+
+        return location;
+    }
+}

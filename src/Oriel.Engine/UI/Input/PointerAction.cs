@@ -1,0 +1,8 @@
+namespace Oriel.Engine;
+
+public enum PointerAction
+{
+    Move,
+    Down,
+    Up,
+}

@@ -1,0 +1,23 @@
+namespace Oriel.Engine;
+
+/// <summary>A GLSL program by name: vertex and fragment source. The window renderer compiles
+/// it on first use (main thread); the headless renderer only keeps it. Vertex inputs sit at the
+/// <see cref="MeshVertexLayout"/> locations; the renderer sets the uniforms "mvp" (local to clip
+/// space), "_MainTex" (sampler, unit 0) and "_Opacity" (the product of the opacity groups above).</summary>
+public sealed class Shader
+{
+    internal Shader(string name, string vertexSource, string fragmentSource)
+    {
+        Name = name;
+        VertexSource = vertexSource;
+        FragmentSource = fragmentSource;
+    }
+
+    public string Name { get; }
+
+    public string VertexSource { get; }
+
+    public string FragmentSource { get; }
+
+    public override string ToString() => $"Shader({Name})";
+}

@@ -1,0 +1,9 @@
+namespace Oriel.Engine;
+
+internal enum RichTextTagKind
+{
+    Color,
+    ColorEnd,
+    Link,
+    LinkEnd,
+}
