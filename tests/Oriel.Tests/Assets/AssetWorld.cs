@@ -142,7 +142,8 @@ internal sealed class AssetWorld : IDisposable
         Temp.Dispose();
     }
 
-    private void Publish(string package, string version) =>
+    /// <summary>Builds the package's sources as they are now into its published folder.</summary>
+    public void Publish(string package, string version) =>
         PackageBuilder.Build(CollectionRules.Load(Temp.Combine("game", package + ".rules.json")), version, Site(package));
 
     private void Write(string relative, string text) => Write(relative, System.Text.Encoding.UTF8.GetBytes(text));
