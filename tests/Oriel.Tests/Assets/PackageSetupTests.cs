@@ -36,6 +36,7 @@ public class PackageSetupTests
         Assert.Contains(world.Served, line => line.StartsWith($"GET /{target}/Main/Main_1.0.0.json") && line.Contains("-> 200"));
 
         var completed = world.BaseAddress + "/" + target + "/Main";
+        AssetMgr.Manager.SetDefaultPackage(AssetMgr.Manager.CreatePackage("Other"));
         world.Pump(AssetMgr.SetUpPackage("Main", completed, completed));
 
         Assert.Single(log.Lines, l => l.Text.StartsWith(ShippedFormat));
