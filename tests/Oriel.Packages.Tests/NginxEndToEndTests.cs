@@ -86,7 +86,11 @@ public sealed class NginxEndToEndTests : IDisposable
     /// root lines pointed at a free loopback port and <paramref name="root"/>; returns the port.</summary>
     private int Start(string root)
     {
-        var nginx = new[] { "/usr/sbin/nginx", "/usr/local/sbin/nginx", "/usr/bin/nginx" }.FirstOrDefault(File.Exists);
+        // The search path first; Debian puts nginx in sbin, which a non-root PATH often lacks.
+        var nginx = (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries)
+            .Concat(["/usr/sbin", "/usr/local/sbin"])
+            .Select(dir => Path.Combine(dir, "nginx"))
+            .FirstOrDefault(File.Exists);
         Assert.True(nginx is not null, "nginx is not installed: run scripts/setup.sh, which installs the Debian package nginx for this test");
 
         _prefix = Directory.CreateTempSubdirectory("oriel-nginx-").FullName;
