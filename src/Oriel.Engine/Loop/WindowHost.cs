@@ -54,7 +54,7 @@ public sealed class WindowHost : EngineHost
                 break;
             var now = _clock.Elapsed.TotalSeconds;
             Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            ReadMouse();
+            ReadInput();
             RunFrame(now - last);
             last = now;
         }
@@ -63,8 +63,9 @@ public sealed class WindowHost : EngineHost
             Log.Warning($"screenshot at {shot.Seconds} s not taken: the loop ended after {ElapsedSeconds:0.###} s ({FrameCount} frames): {shot.Path}");
     }
 
-    /// <summary>Hands the mouse to the pointer in the engine's screen space (origin bottom left, y up).</summary>
-    private void ReadMouse()
+    /// <summary>Hands the mouse to the pointer in the engine's screen space (origin bottom left,
+    /// y up), and the keys' changes to the keyboard.</summary>
+    private void ReadInput()
     {
         var mouse = Raylib.GetMousePosition();
         var position = new Vector2(mouse.X, Screen.Height - mouse.Y);
@@ -75,6 +76,13 @@ public sealed class WindowHost : EngineHost
             PointerInput.Inject(PointerAction.Down, position);
         if (Raylib.IsMouseButtonReleased(MouseButton.Left))
             PointerInput.Inject(PointerAction.Up, position);
+        foreach (var key in KeyboardInput.AllKeys)
+        {
+            if (Raylib.IsKeyPressed((KeyboardKey)key))
+                KeyboardInput.Inject(key, down: true);
+            else if (Raylib.IsKeyReleased((KeyboardKey)key))
+                KeyboardInput.Inject(key, down: false);
+        }
     }
 
     protected override void Render()

@@ -58,8 +58,14 @@ internal sealed class WindowRenderer : IDisposable
         SetFloat(program, "_Opacity", opacity);
 
         var unit = 0;
-        var main = graphic.mainFontAtlas is { } atlas ? _textures.Of(atlas).Id : _textures.Of(graphic.mainTexture);
-        BindTexture(program, "_MainTex", main, unit++);
+        (uint Id, int Width, int Height) main = graphic.mainFontAtlas is { } atlas ? (_textures.Of(atlas).Id, atlas.Width, atlas.Height)
+            : graphic.mainTexture is { } own ? (_textures.Of(own), own.Width, own.Height)
+            : (_textures.Of((Texture?)null), 1, 1);
+        BindTexture(program, "_MainTex", main.Id, unit++);
+        var texelSize = new Vector4(1f / main.Width, 1f / main.Height, main.Width, main.Height);
+        var texelLocation = program.Location("_MainTex_TexelSize");
+        if (texelLocation >= 0)
+            Rlgl.SetUniform(texelLocation, &texelSize, (int)ShaderUniformDataType.Vec4, 1);
         foreach (var (name, texture) in material.Textures)
         {
             if (name != "_MainTex")

@@ -7,8 +7,9 @@ namespace Oriel.Engine;
 /// (<see cref="OnPopulateMesh"/>), then every mesh modifier on its object changes it
 /// (<see cref="IMeshModifier.ModifyMesh"/>); the renderer draws the result with
 /// <see cref="material"/>, tinted by the opacity groups above. A mesh is rebuilt only when it
-/// was marked dirty or its rectangle's size or pixel density changed, in the frame's layout
-/// step (after <see cref="Component.OnAfterFrame"/>, before drawing). Main thread.
+/// was marked dirty or its rectangle (size, pivot) or pixel density changed, in the frame's layout
+/// step (after <see cref="Component.OnAfterFrame"/>, before drawing); moving a rectangle
+/// only moves where its mesh is drawn. Main thread.
 /// </summary>
 public abstract class Graphic : Component
 {
@@ -25,7 +26,7 @@ public abstract class Graphic : Component
     private int[] _meshIndices = [];
     private bool _verticesDirty = true;
     private bool _layoutDirty = true;
-    private Vector2 _builtSize = new(float.NaN);
+    private LocalRect _builtRect = new(float.NaN, 0, 0, 0);
     private float _builtPixelsPerUnit = float.NaN;
 
     /// <summary>The material of graphics that have none of their own: the default UI shader.</summary>
@@ -143,13 +144,14 @@ public abstract class Graphic : Component
             OnLayout();
         }
 
-        var size = rect.Size;
-        if (size != _builtSize || pixelsPerUnit != _builtPixelsPerUnit || IsMeshStale())
+        // The mesh is measured from the pivot, so a new pivot changes it as a new size does.
+        var current = rect;
+        if (current != _builtRect || pixelsPerUnit != _builtPixelsPerUnit || IsMeshStale())
             _verticesDirty = true;
         if (!_verticesDirty)
             return false;
         _verticesDirty = false;
-        _builtSize = size;
+        _builtRect = current;
         _builtPixelsPerUnit = pixelsPerUnit;
         builder.Clear();
         OnPopulateMesh(builder);

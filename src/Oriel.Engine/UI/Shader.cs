@@ -3,7 +3,9 @@ namespace Oriel.Engine;
 /// <summary>A GLSL program by name: vertex and fragment source. The window renderer compiles
 /// it on first use (main thread); the headless renderer only keeps it. Vertex inputs sit at the
 /// <see cref="MeshVertexLayout"/> locations; the renderer sets the uniforms "mvp" (local to clip
-/// space), "_MainTex" (sampler, unit 0) and "_Opacity" (the product of the opacity groups above).</summary>
+/// space), "_MainTex" (sampler, unit 0; the font atlas for text), "_MainTex_TexelSize" (1 / width,
+/// 1 / height, width, height of that texture) and "_Opacity" (the product of the opacity groups
+/// above), besides the material's own values.</summary>
 public sealed class Shader
 {
     internal Shader(string name, string vertexSource, string fragmentSource)

@@ -27,10 +27,18 @@ internal static class UISystem
         Drawn.Clear();
         Roots.Clear();
         PointerInput.Reset();
+        KeyboardInput.Reset();
         Tweens.Reset();
-        World.BeforeFrame = PointerInput.Dispatch;
+        World.BeforeFrame = DispatchInput;
         World.AfterRoutines = Tweens.Step;
         World.BeforeDraw = Layout;
+    }
+
+    /// <summary>The input step: keys first, so pointer handlers see this frame's keys.</summary>
+    public static void DispatchInput()
+    {
+        KeyboardInput.Dispatch();
+        PointerInput.Dispatch();
     }
 
     public static void Add(ContentSizeFitter fitter)

@@ -35,10 +35,15 @@ public sealed class GraphicRebuildTests
         host.Step();
         Assert.Equal((panelVersion + 1, labelVersion + 1), (panel.MeshVersion, label.MeshVersion));
 
+        // Meshes are measured from the pivot: a new pivot is a new mesh.
+        label.Rect.Pivot = new Vector2(0, 0.5f);
+        host.Step();
+        Assert.Equal(labelVersion + 2, label.MeshVersion);
+
         // A window of another size scales the canvas: text is made again at the new pixel density.
         host.SetScreenSize(2560, 1440);
         host.Step();
-        Assert.Equal(labelVersion + 2, label.MeshVersion);
+        Assert.Equal(labelVersion + 3, label.MeshVersion);
     }
 
     [Fact]
