@@ -133,6 +133,7 @@ public abstract class Graphic : Component
     /// <summary>Whether something outside the graphic's own fields makes its mesh stale (a grown font atlas).</summary>
     protected virtual bool IsMeshStale() => false;
 
+    /// <summary>Marks the graphic for measuring and rebuilding; an override calls this base.</summary>
     protected internal override void OnEnabled() => SetAllDirty();
 
     /// <summary>The layout step for this graphic: rebuilds the mesh when needed. True when it did.</summary>
