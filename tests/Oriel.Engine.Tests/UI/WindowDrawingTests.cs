@@ -24,7 +24,7 @@ public sealed class WindowDrawingTests
             Assert.Fail("no DISPLAY: this test opens a real window; run it under xvfb-run -a (./test.sh does when DISPLAY is unset)");
         using var folder = new TempFolder();
         var shot = folder.Combine("ui.png");
-        using (var host = new WindowHost(new WindowOptions { Width = 640, Height = 360, FrameLimit = 20, Screenshots = [new ScreenshotRequest(0.15, shot)], Background = Color.Black }))
+        using (var host = new WindowHost(new WindowOptions { Width = 640, Height = 360, FrameLimit = 40, Screenshots = [new ScreenshotRequest(0.15, shot)], Background = Color.Black }))
         {
             // 640x360 is half the reference: one canvas unit is half a pixel.
             var canvas = Ui.Canvas(640, 360);
@@ -43,6 +43,14 @@ public sealed class WindowDrawingTests
             var label = Ui.Add<TextLabel>(canvas, "Label", new Vector2(1200, 120), new Vector2(0, 240));
             label.fontSize = 80;
             label.text = "欢迎 Oriel";
+
+            // Once everything is on the GPU, a frame with nothing changed allocates nothing, window included.
+            for (var i = 0; i < 5; i++)
+                host.RunFrame(1.0 / 60);
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < 5; i++)
+                host.RunFrame(1.0 / 60);
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
             host.Run();
         }
 

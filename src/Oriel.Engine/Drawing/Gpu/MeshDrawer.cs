@@ -42,16 +42,17 @@ internal sealed class MeshDrawer : IDisposable
         return mesh.VertexCount > 0 ? mesh : null;
     }
 
-    /// <summary>Draws a synced mesh with the bound shader; channels that are off read (0, 0, 0, 1).</summary>
+    /// <summary>Draws a synced mesh with the bound shader; channels that are off read (0, 0, 0, 1).
+    /// Flags are tested by mask: HasFlag boxes in unoptimised builds, and a frame allocates nothing.</summary>
     public static void Draw(GpuMesh mesh, ShaderChannels channels)
     {
         if (!Rlgl.EnableVertexArray(mesh.Vao))
             return;
-        Toggle(MeshVertexLayout.Uv1, channels.HasFlag(ShaderChannels.TexCoord1));
-        Toggle(MeshVertexLayout.Uv2, channels.HasFlag(ShaderChannels.TexCoord2));
-        Toggle(MeshVertexLayout.Uv3, channels.HasFlag(ShaderChannels.TexCoord3));
-        Toggle(MeshVertexLayout.Normal, channels.HasFlag(ShaderChannels.Normal));
-        Toggle(MeshVertexLayout.Tangent, channels.HasFlag(ShaderChannels.Tangent));
+        Toggle(MeshVertexLayout.Uv1, (channels & ShaderChannels.TexCoord1) != 0);
+        Toggle(MeshVertexLayout.Uv2, (channels & ShaderChannels.TexCoord2) != 0);
+        Toggle(MeshVertexLayout.Uv3, (channels & ShaderChannels.TexCoord3) != 0);
+        Toggle(MeshVertexLayout.Normal, (channels & ShaderChannels.Normal) != 0);
+        Toggle(MeshVertexLayout.Tangent, (channels & ShaderChannels.Tangent) != 0);
         Rlgl.DrawVertexArray(0, mesh.VertexCount);
         Rlgl.DisableVertexArray();
     }
