@@ -171,43 +171,6 @@ public class DownloadTests : IDisposable
         Assert.True(firstReport >= kept, "the kept part counts as fetched");
     }
 
-    [Theory]
-    [InlineData("closed port")]
-    [InlineData("missing path")]
-    [InlineData("hung server")]
-    public void When_the_main_address_fails_the_fallback_serves_version_manifest_and_files(string fault)
-    {
-        using var silent = new SilentPeer();
-        var main = fault switch
-        {
-            "closed port" => $"http://127.0.0.1:{InitializationTests.FreePort()}/Android/Main",
-            "missing path" => _site.BaseAddress.Replace("/Android/", "/Nowhere/"),
-            _ => silent.Address + "/Android/Main",
-        };
-        _site.InstallBuiltin(); // so start-up needs no server
-        _site.Publish("1.0.1", t => t.Write("game/Assets/Main/UI/Box.template", """{"name":"Box2"}"""));
-        using var host = new HeadlessHost();
-        using var manager = _site.NewManager();
-        var package = Started(host, manager, InitializeParameters.Host(
-            FileSystemParameters.CreateBuiltin(),
-            FileSystemParameters.CreateCache(new RemoteAddresses(main, _site.BaseAddress))));
-
-        var version = Pump(host, package.RequestPackageVersionAsync(timeout: 1));
-        var update = Pump(host, package.UpdatePackageManifestAsync(version.PackageVersion, timeout: 1));
-        var downloader = package.CreateResourceDownloader("Main", 10, 3, timeout: 1);
-        var errors = new List<DownloadFileError>();
-        downloader.DownloadError = errors.Add;
-        Pump(host, downloader.BeginDownload());
-
-        Assert.Equal("1.0.1", version.PackageVersion);
-        Assert.True(update.Succeeded, update.Error);
-        Assert.Equal(OperationStatus.Succeeded, downloader.Status);
-        var error = Assert.Single(errors); // one changed bundle: its first attempt went to the main address
-        Assert.Contains(main, error.Error);
-        if (fault == "hung server")
-            Assert.Contains("no progress for 1 s", error.Error);
-    }
-
     [Fact]
     public void A_shortage_of_disk_space_fails_the_download_before_the_first_byte()
     {

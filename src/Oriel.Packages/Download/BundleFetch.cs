@@ -107,6 +107,11 @@ internal static class BundleFetch
         {
             throw new RemoteFileException($"{url} failed: {e.Message}", e.StatusCode, e);
         }
+        catch (HttpIOException e)
+        {
+            // A body that ends early or breaks off; the part keeps what arrived, to resume.
+            throw new RemoteFileException($"{url} failed: {e.Message}", null, e);
+        }
     }
 
     private static async Task<bool> HashMatches(string file, string sha256, CancellationToken cancel)
