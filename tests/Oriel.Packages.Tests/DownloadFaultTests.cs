@@ -1,3 +1,5 @@
+using System.Diagnostics;
+using System.Globalization;
 using System.Security.Cryptography;
 using Oriel.Engine;
 using static Oriel.Packages.Tests.ServedPackage;
@@ -95,6 +97,86 @@ public sealed class DownloadFaultTests : IDisposable
         Assert.Empty(Directory.GetFiles(Path.Combine(_site.CacheFolder, "temp")));
         using var loaded = package.LoadAssetSync<TextAsset>(CodeAsset);
         Assert.Equal(newCode, loaded.GetAssetObject<TextAsset>()!.Bytes);
+    }
+
+    [Fact]
+    public void A_downloading_process_killed_mid_file_leaves_only_checked_bundles_and_its_restart_resumes_with_a_range_request()
+    {
+        var manifest = _site.Manifest("1.0.0");
+        var code = manifest.FindBundle(manifest.FindAsset(CodeAsset)!.Bundle)!;
+        _site.BytesPerSecond = 100 * 1024; // the code bundle takes about 3 s
+        var halfway = new ManualResetEventSlim();
+        using (var first = StartRunner(line =>
+        {
+            if (line.StartsWith("bytes ", StringComparison.Ordinal) && long.Parse(line[6..], CultureInfo.InvariantCulture) > 150_000)
+                halfway.Set();
+        }))
+        {
+            Assert.True(halfway.Wait(TimeSpan.FromSeconds(30)), "the first run did not get halfway");
+            first.Kill();
+            Assert.True(first.WaitForExit(10_000));
+        }
+
+        Assert.False(File.Exists(Path.Combine(_site.CacheFolder, "bundles", code.Name)));
+        AssertOnlyCheckedBundles(manifest);
+        var part = Path.Combine(_site.CacheFolder, "temp", code.Name + ".part");
+        var kept = File.ReadAllBytes(part);
+        Assert.InRange(kept.Length, 1, code.Size - 1);
+        Assert.Equal(File.ReadAllBytes(Path.Combine(_site.Site, code.Name))[..kept.Length], kept);
+        // The server logs an answer when it ends; the killed one must not count for the restart.
+        var clock = Stopwatch.StartNew();
+        while (!_site.Served.Any(r => r.Target.EndsWith(code.Name) && !r.Completed) && clock.Elapsed < TimeSpan.FromSeconds(10))
+            Thread.Sleep(10);
+        _site.BytesPerSecond = 0;
+        _site.ClearServed();
+
+        var output = new List<string>();
+        using (var second = StartRunner(line =>
+        {
+            lock (output)
+                output.Add(line);
+        }))
+        {
+            Assert.True(second.WaitForExit(60_000), "the restarted run did not end");
+            second.WaitForExit(); // the output events have all run
+            lock (output)
+                Assert.True(second.ExitCode == 0, string.Join("\n", output));
+        }
+
+        var resumed = Assert.Single(_site.Served, r => r.Target.EndsWith(code.Name));
+        Assert.Equal((206, $"bytes={kept.Length}-", code.Size - kept.Length), (resumed.Status, resumed.Range, resumed.BytesSent));
+        AssertOnlyCheckedBundles(manifest);
+        Assert.All(manifest.BundlesForTags(["Main"]), b => Assert.True(File.Exists(Path.Combine(_site.CacheFolder, "bundles", b.Name))));
+        Assert.Empty(Directory.GetFiles(Path.Combine(_site.CacheFolder, "temp")));
+    }
+
+    /// <summary>Starts the one-download child process on the package's cache and server.</summary>
+    private Process StartRunner(Action<string> onLine)
+    {
+        var runner = Path.Combine(AppContext.BaseDirectory, "Oriel.Packages.DownloadRunner.dll");
+        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var argument in new[] { runner, _site.Temp.Combine("cache"), _site.BaseAddress, _site.BaseAddress, "Main" })
+            start.ArgumentList.Add(argument);
+        var process = new Process { StartInfo = start };
+        process.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data is not null)
+                onLine(e.Data);
+        };
+        process.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data is not null)
+                onLine(e.Data);
+        };
+        process.Start();
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        return process;
     }
 
     /// <summary>Every file in the cache's bundle folder is a bundle of the manifest with its size and SHA-256.</summary>

@@ -1,0 +1,44 @@
+using Oriel.Engine;
+using Oriel.Packages;
+
+// Usage: Oriel.Packages.DownloadRunner CACHE_ROOT MAIN_BASE FALLBACK_BASE TAG
+// Initialises package "Main" in Host mode with the cache at CACHE_ROOT, brings the manifest to
+// the servers' version and downloads TAG. Prints "bytes N" as bytes arrive and "done STATUS
+// ERROR" at the end; exits 0 when the download succeeded.
+if (args.Length != 4)
+{
+    Console.Error.WriteLine("usage: Oriel.Packages.DownloadRunner CACHE_ROOT MAIN_BASE FALLBACK_BASE TAG");
+    return 2;
+}
+
+using var host = new HeadlessHost();
+using var manager = new PackageManager(new PackageManagerOptions { CacheRoot = args[0], BuiltinRoot = Path.Combine(args[0], "no-builtin") });
+var package = manager.CreatePackage("Main");
+
+async Task<string> Run()
+{
+    await package.InitializeAsync(InitializeParameters.Host(null, FileSystemParameters.CreateCache(new RemoteAddresses(args[1], args[2]))));
+    if (package.InitializeStatus != OperationStatus.Succeeded)
+        return "Failed " + package.InitializeError;
+    var version = await package.RequestPackageVersionAsync(timeout: 10);
+    if (!version.Succeeded)
+        return "Failed " + version.Error;
+    var update = await package.UpdatePackageManifestAsync(version.PackageVersion, 10);
+    if (!update.Succeeded)
+        return "Failed " + update.Error;
+    var downloader = package.CreateResourceDownloader(args[3], 10, 3, 10);
+    downloader.DownloadProgress = p => Console.WriteLine($"bytes {p.CurrentDownloadBytes}");
+    await downloader.BeginDownload();
+    return $"{downloader.Status} {downloader.Error}";
+}
+
+var run = Run();
+if (!host.RunUntil(() => run.IsCompleted, TimeSpan.FromSeconds(120)))
+{
+    Console.WriteLine("done TimedOut");
+    return 1;
+}
+
+var outcome = run.GetAwaiter().GetResult();
+Console.WriteLine("done " + outcome);
+return outcome.StartsWith(nameof(OperationStatus.Succeeded), StringComparison.Ordinal) ? 0 : 1;
