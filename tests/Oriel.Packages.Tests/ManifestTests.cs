@@ -71,6 +71,16 @@ public class ManifestTests
             { good.Replace("\"path\": \"Assets/Main/c.scene\"", "\"path\": \"Assets/Main/a.txt\""), "listed twice" },
             { good.Replace("\"kind\": \"scene\"", "\"kind\": \"movie\""), "unknown kind" },
             { good.Replace("\"size\": 200", "\"size\": \"200\""), "\"size\" is not number" },
+            { good.Replace($"\"name\": \"{Name(HashB)}\"", $"\"name\": \"../{Name(HashB)}\""), "named by its SHA-256" },
+            { good.Replace($"\"dependencies\": [\n        \"{Name(HashB)}\"", $"\"dependencies\": [\n        \"sub/{Name(HashB)}\""), "not another bundle" },
+            { good.Replace("\"path\": \"Assets/Main/a.txt\"", "\"path\": \"Assets/../../a.txt\""), "not a valid asset path" },
+            { good.Replace("\"path\": \"Assets/Main/a.txt\"", "\"path\": \"Assets\\\\Main\\\\a.txt\""), "not a valid asset path" },
+            { good.Replace("\"path\": \"Assets/Main/a.txt\"", "\"path\": \"/etc/a.txt\""), "not a valid asset path" },
+            { good.Replace("\"package\": \"Main\"", "\"package\": \"Main/x\""), "package name 'Main/x'" },
+            { good.Replace("\"size\": 200", "\"size\": -200"), "impossible size -200" },
+            { good.Replace("\"size\": 200", "\"size\": 4611686018427387904"), "impossible size 4611686018427387904" },
+            { good.Replace("\"size\": 200", "\"size\": 1e30"), "not valid" },
+            { "[]", "top level is not an object" },
         };
     }
 

@@ -65,6 +65,12 @@ public class VersionAndManifestTests : IDisposable
         { "damaged manifest", "does not match its SHA-256" },
         { "manifest of another version", "not of Main 1.0.1" },
         { "invalid version text", "not a valid version" },
+        // Published with a hash file that matches, so the content check is what must refuse them.
+        { "malformed JSON", "is not valid" },
+        { "bundle name with a path", "named by its SHA-256" },
+        { "asset path with ..", "not a valid asset path" },
+        { "negative size", "impossible size -1" },
+        { "absurd size", "impossible size 9223372036854775807" },
     };
 
     [Theory]
@@ -81,20 +87,45 @@ public class VersionAndManifestTests : IDisposable
             var manifest = Path.Combine(_site.Site, "Main_1.0.1.json");
             if (fault == "damaged manifest")
                 File.WriteAllText(manifest, File.ReadAllText(manifest).Replace("Box.template", "Bot.template"));
-            else // a consistent pair, but for 1.0.0: the client must not take it for 1.0.1
+            else if (fault == "manifest of another version") // a consistent pair, but for 1.0.0: the client must not take it for 1.0.1
             {
                 File.Copy(Path.Combine(_site.Site, "Main_1.0.0.json"), manifest, overwrite: true);
                 File.Copy(Path.Combine(_site.Site, "Main_1.0.0.hash"), Path.Combine(_site.Site, "Main_1.0.1.hash"), overwrite: true);
             }
+            else
+            {
+                var json = File.ReadAllText(manifest);
+                var bundle = _site.Manifest("1.0.1").Bundles[0];
+                var bad = fault switch
+                {
+                    "malformed JSON" => json[..(json.Length - 3)],
+                    "bundle name with a path" => json.Replace($"\"{bundle.Name}\"", $"\"../../{bundle.Name}\""),
+                    "asset path with .." => json.Replace("Assets/Main/UI/Box.template", "Assets/Main/../../../Box.template"),
+                    "negative size" => json.Replace($"\"size\": {bundle.Size}", "\"size\": -1"),
+                    _ => json.Replace($"\"size\": {bundle.Size}", $"\"size\": {long.MaxValue}"),
+                };
+                Assert.NotEqual(json, bad);
+                File.WriteAllText(manifest, bad);
+                File.WriteAllText(Path.Combine(_site.Site, "Main_1.0.1.hash"), Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(File.ReadAllBytes(manifest))));
+            }
         }
+
+        var cacheBefore = Snapshot(_site.CacheFolder);
 
         var result = Pump(host, package.UpdatePackageManifestAsync(version));
 
         Assert.Equal(OperationStatus.Failed, result.Status);
         Assert.Contains(expected, result.Error);
         Assert.Equal("1.0.0", package.ActiveVersion);
+        Assert.Equal(cacheBefore, Snapshot(_site.CacheFolder)); // nothing written: no manifest, no active version, no bundle
         Assert.False(File.Exists(Path.Combine(_site.CacheFolder, "manifests", "Main_1.0.1.json")));
     }
+
+    /// <summary>Every file under a folder with its SHA-256.</summary>
+    private static string[] Snapshot(string folder) => !Directory.Exists(folder) ? [] :
+        Directory.GetFiles(folder, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal)
+            .Select(f => $"{Path.GetRelativePath(folder, f)} {Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(File.ReadAllBytes(f)))}")
+            .ToArray();
 
     [Fact]
     public void A_version_request_that_both_addresses_fail_reports_both_causes()

@@ -9,6 +9,10 @@ public sealed class PackageManifest
 {
     public const int CurrentFormat = 1;
 
+    /// <summary>The largest bundle a manifest may list (1 TiB). Larger sizes are damage, and
+    /// they would overflow the totals of a downloader and its free-space check.</summary>
+    public const long MaxBundleSize = 1L << 40;
+
     private readonly Dictionary<string, ManifestBundle> _bundles;
     private readonly Dictionary<string, ManifestAsset> _assets;
 
@@ -27,7 +31,7 @@ public sealed class PackageManifest
         {
             if (!PackageFiles.IsSha256Hex(bundle.Sha256) || bundle.Name != PackageFiles.BundleFileName(bundle.Sha256))
                 throw Invalid($"bundle '{bundle.Name}' must be named by its SHA-256");
-            if (bundle.Size < BundleFile.PrefixSize)
+            if (bundle.Size is < BundleFile.PrefixSize or > MaxBundleSize)
                 throw Invalid($"bundle '{bundle.Name}' has an impossible size {bundle.Size}");
             if (!_bundles.TryAdd(bundle.Name, bundle))
                 throw Invalid($"bundle '{bundle.Name}' is listed twice");
