@@ -18,6 +18,8 @@ internal sealed record PlayerOptions
           --data-dir DIR             keep the cache, preferences and player.log in DIR
           --config FILE              use this configuration record (development runs)
           --answer ok|no             answer the next dialog so (repeatable, in order)
+          --scene gallery|message-box open a demonstration scene instead of the start-up:
+                                     the widget gallery, or a message box over the first scene
           --help                     show this text
         """;
 
@@ -38,6 +40,9 @@ internal sealed record PlayerOptions
     public IReadOnlyList<DialogAnswer> Answers { get; init; } = [];
 
     public bool ShowHelp { get; init; }
+
+    /// <summary>The demonstration scene to open instead of the start-up, or null.</summary>
+    public DemoScene? Scene { get; init; }
 
     /// <summary>Reads the command line; on failure <paramref name="error"/> says which argument is wrong and why.
     /// Relative paths are made full against the current folder.</summary>
@@ -79,7 +84,7 @@ internal sealed record PlayerOptions
                 continue;
             }
 
-            if (flag is not ("--frames" or "--screenshot" or "--network" or "--data-dir" or "--config" or "--answer"))
+            if (flag is not ("--frames" or "--screenshot" or "--network" or "--data-dir" or "--config" or "--answer" or "--scene"))
             {
                 error = $"unknown flag '{flag}'";
                 return false;
@@ -147,6 +152,21 @@ internal sealed record PlayerOptions
                     if (!TryFullPath(flag, value, out var config, out error))
                         return false;
                     parsed = parsed with { ConfigFile = config };
+                    break;
+                case "--scene":
+                    DemoScene? scene = value switch
+                    {
+                        "gallery" => DemoScene.Gallery,
+                        "message-box" => DemoScene.MessageBox,
+                        _ => null,
+                    };
+                    if (scene is null)
+                    {
+                        error = $"--scene must be gallery or message-box; got '{value}'";
+                        return false;
+                    }
+
+                    parsed = parsed with { Scene = scene };
                     break;
                 case "--answer":
                     DialogAnswer? answer = value switch

@@ -63,6 +63,8 @@ internal static class Program
                 var boot = Resources.Load<SceneDocument>(BootScene)
                     ?? throw new FileNotFoundException($"the built-in first scene {BootScene}{SceneFiles.SceneExtension} is missing from {Resources.Root}");
                 SceneManager.LoadScene(boot);
+                if (options.Scene is { } demo)
+                    DemoScenes.Open(demo);
 
                 if (host is WindowHost window)
                     window.Run(stop);
