@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Net;
 using System.Net.Http.Headers;
 using System.Security.Cryptography;
@@ -6,12 +7,13 @@ namespace Oriel.Packages;
 
 /// <summary>
 /// One attempt at one bundle: streams it from an address into the cache's temporary file,
-/// continuing a part left by an earlier attempt with a range request, checks size and SHA-256,
-/// and only then moves it into the cache. A file that fails the check is deleted, never used.
+/// continuing a part left by an earlier attempt with a range request, checks size and SHA-256
+/// (hashed as the bytes are written, so the file is not read a second time), and only then
+/// moves it into the cache. A file that fails the check is deleted, never used.
 /// </summary>
 internal static class BundleFetch
 {
-    private const int BufferSize = 64 * 1024;
+    private const int BufferSize = 256 * 1024;
 
     public static async Task<string> RunAsync(HttpClient http, PackageCache cache, ManifestBundle bundle, string url, TimeSpan stall, FileProgress progress, CancellationToken cancel)
     {
@@ -25,11 +27,11 @@ internal static class BundleFetch
         }
 
         progress.Set(have);
-        if (have < bundle.Size)
-            await Transfer(http, bundle, url, temp, have, stall, progress, cancel).ConfigureAwait(false);
+        // The transfer hashes the file as it writes it; a part that is already whole is read once.
+        var digest = have < bundle.Size ? await Transfer(http, bundle, url, temp, have, stall, progress, cancel).ConfigureAwait(false) : null;
 
         var length = new FileInfo(temp).Length;
-        if (length != bundle.Size || !await HashMatches(temp, bundle.Sha256, cancel).ConfigureAwait(false))
+        if (length != bundle.Size || (digest ?? await HashOf(temp, cancel).ConfigureAwait(false)) != bundle.Sha256)
         {
             File.Delete(temp);
             progress.Set(0);
@@ -44,7 +46,8 @@ internal static class BundleFetch
         return final;
     }
 
-    private static async Task Transfer(HttpClient http, ManifestBundle bundle, string url, string temp, long have, TimeSpan stall, FileProgress progress, CancellationToken cancel)
+    /// <summary>Fetches the rest of the file into the part; returns the SHA-256 (hex) of the whole part.</summary>
+    private static async Task<string> Transfer(HttpClient http, ManifestBundle bundle, string url, string temp, long have, TimeSpan stall, FileProgress progress, CancellationToken cancel)
     {
         using var guard = new StallGuard(stall, cancel);
         try
@@ -81,23 +84,15 @@ internal static class BundleFetch
             if (response.Content.Headers.ContentLength is { } announced && announced != expected)
                 throw new InvalidDataException($"{url} sends {announced} bytes where {expected} are due; the manifest and the server disagree");
 
+            using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+            if (append)
+                await HashPart(hash, temp, cancel).ConfigureAwait(false);
             await using var body = await response.Content.ReadAsStreamAsync(guard.Token).ConfigureAwait(false);
-            await using var file = new FileStream(temp, append ? FileMode.Append : FileMode.Create, FileAccess.Write, FileShare.None, BufferSize, useAsync: true);
+            // Unbuffered: every chunk goes to the file as it is handed over, so a part holds exactly what arrived.
+            await using var file = new FileStream(temp, append ? FileMode.Append : FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0);
             progress.Set(start);
-            var buffer = new byte[BufferSize];
-            long written = 0;
-            int read;
-            while ((read = await body.ReadAsync(buffer, guard.Token).ConfigureAwait(false)) > 0)
-            {
-                guard.Progressed();
-                if (written + read > expected)
-                    throw new InvalidDataException($"{url} sends more than the {bundle.Size} bytes of {bundle.Name}");
-                await file.WriteAsync(buffer.AsMemory(0, read), guard.Token).ConfigureAwait(false);
-                written += read;
-                progress.Add(read);
-            }
-
-            await file.FlushAsync(guard.Token).ConfigureAwait(false);
+            await Receive(body, file, hash, expected, progress, guard, $"{url} sends more than the {bundle.Size} bytes of {bundle.Name}").ConfigureAwait(false);
+            return Convert.ToHexStringLower(hash.GetHashAndReset());
         }
         catch (OperationCanceledException) when (guard.Stalled)
         {
@@ -114,10 +109,64 @@ internal static class BundleFetch
         }
     }
 
-    private static async Task<bool> HashMatches(string file, string sha256, CancellationToken cancel)
+    /// <summary>
+    /// Reads the body into two buffers in turn: while one is read from the connection, the
+    /// other is hashed and written on a worker, so hashing and disk writes overlap the network.
+    /// </summary>
+    private static async Task Receive(Stream body, FileStream file, IncrementalHash hash, long expected, FileProgress progress, StallGuard guard, string tooLong)
+    {
+        // Pooled: a download of many files would otherwise put two large arrays per file on the heap.
+        var buffers = new[] { ArrayPool<byte>.Shared.Rent(BufferSize), ArrayPool<byte>.Shared.Rent(BufferSize) };
+        var pending = Task.CompletedTask;
+        long received = 0;
+        try
+        {
+            for (var turn = 0; ; turn ^= 1)
+            {
+                var read = await body.ReadAsync(buffers[turn].AsMemory(0, BufferSize), guard.Token).ConfigureAwait(false);
+                if (read == 0)
+                    break;
+                guard.Progressed();
+                received += read;
+                if (received > expected)
+                    throw new InvalidDataException(tooLong);
+                await pending.ConfigureAwait(false);
+                var chunk = new ReadOnlyMemory<byte>(buffers[turn], 0, read);
+                pending = Task.Run(() =>
+                {
+                    hash.AppendData(chunk.Span);
+                    file.Write(chunk.Span);
+                    progress.Add(chunk.Length);
+                });
+            }
+        }
+        finally
+        {
+            // The file, the hash and the buffers stay in use until the last chunk is written.
+            try
+            {
+                await pending.ConfigureAwait(false);
+            }
+            finally
+            {
+                ArrayPool<byte>.Shared.Return(buffers[0]);
+                ArrayPool<byte>.Shared.Return(buffers[1]);
+            }
+        }
+    }
+
+    private static async Task HashPart(IncrementalHash hash, string part, CancellationToken cancel)
+    {
+        await using var stream = new FileStream(part, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0);
+        var buffer = new byte[BufferSize];
+        int read;
+        while ((read = await stream.ReadAsync(buffer, cancel).ConfigureAwait(false)) > 0)
+            hash.AppendData(buffer, 0, read);
+    }
+
+    private static async Task<string> HashOf(string file, CancellationToken cancel)
     {
         await using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, BufferSize, useAsync: true);
-        var hash = await SHA256.HashDataAsync(stream, cancel).ConfigureAwait(false);
-        return Convert.ToHexStringLower(hash) == sha256;
+        return Convert.ToHexStringLower(await SHA256.HashDataAsync(stream, cancel).ConfigureAwait(false));
     }
 }
