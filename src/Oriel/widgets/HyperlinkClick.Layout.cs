@@ -134,7 +134,7 @@ public partial class HyperlinkClick
 
     /// <summary>A segmented line under every link rectangle, in the link colour, made of copies
     /// of the "_" glyph's quad so it carries the font's texture.</summary>
-    private void DrawUnderLine<T>(MeshBuilder toFill, TextSettings settings, List<T> infos, LineInfo info)
+    internal void DrawUnderLine<T>(MeshBuilder toFill, TextSettings settings, List<T> infos, LineInfo info)
         where T : BoxInfo
     {
         if (infos.Count == 0)
