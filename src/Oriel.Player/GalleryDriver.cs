@@ -4,13 +4,16 @@ using Oriel.Engine;
 namespace Oriel.Player;
 
 /// <summary>Wires the gallery scene: every widget reports its clicks in the status line, and a
-/// message box is shown (again after each answer, from the outlined title).</summary>
+/// message box is shown (again after each answer, from the outlined title); the debug console is ready.</summary>
 public sealed class GalleryDriver : Component
 {
     private TextLabel? _status;
 
     protected override void OnStart()
     {
+        // F1 or ` shows the log and frame rate over the gallery.
+        DebugConsole.SetUIScale(1);
+        DebugConsole.Init();
         _status = SceneObject.Find("Status")?.GetComponent<TextLabel>();
         SceneObject.Find("HyperlinkCard/Hyperlink")?.GetComponent<HyperlinkClick>()?.SetStrAction(url => Report($"HyperlinkClick: {url}"));
         var rich = SceneObject.Find("RichCard/Rich")?.GetComponent<TMPTextClick>();
