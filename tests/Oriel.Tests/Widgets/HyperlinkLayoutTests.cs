@@ -92,6 +92,19 @@ public sealed class HyperlinkLayoutTests : IDisposable
     }
 
     [Fact]
+    public void A_link_that_begins_a_line_gets_an_empty_box_first_and_no_underline_for_it()
+    {
+        _label.text = "ab\n<href=a#n##Shop/>";
+        _host.Step();
+
+        var boxes = _label.HrefInfos[0].boxes;
+        Assert.Equal(2, boxes.Count);
+        Assert.Equal((0f, 0f), (boxes[0].Width, boxes[0].Height));
+        Assert.True(boxes[1].Width > 0);
+        Assert.Equal(4 * (6 + Segments(boxes[1].Width)), _label.MeshVertexCount);
+    }
+
+    [Fact]
     public void A_label_without_links_ignores_clicks()
     {
         _label.text = "no links here";
