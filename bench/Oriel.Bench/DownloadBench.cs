@@ -2,7 +2,6 @@ using System.Diagnostics;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
 using Oriel.Engine;
-using Oriel.Packages;
 
 namespace Oriel.Bench;
 
@@ -14,13 +13,15 @@ namespace Oriel.Bench;
 /// and against <c>cp</c> of the same files between two folders; one 256 MiB bundle against
 /// curl's single stream; and the update of a 20-file package in which one asset changed. The
 /// references run as external processes (bash -c) inside the same run. Every iteration starts
-/// from an empty target (the update: from a cache holding version 1).
+/// from an empty target (the update: from a cache holding version 1). The two download rows of
+/// Oriel time the downloader alone, with the package initialised and its manifest active before
+/// the iteration, as curl's list of addresses is; a third row times the whole flow with start-up.
 /// The 256 MiB row also measures the process's resident set: the high-water mark is reset just
 /// before the download (/proc/self/clear_refs) and read after it; the peak over the resident
 /// set before the download is printed at the end with the managed bytes allocated.
 /// </summary>
 [MemoryDiagnoser]
-[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 7, invocationCount: 1)]
+[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 2, iterationCount: 15, invocationCount: 1)]
 public class DownloadBench
 {
     private static readonly List<string> Notes = new();
@@ -29,6 +30,7 @@ public class DownloadBench
     private long _peakOverBaseline;
     private long _allocated;
     private IReadOnlyList<string> _updateRequests = [];
+    private PreparedDownload? _prepared;
 
     private string Cache => Path.Combine(_work, "cache");
 
@@ -64,6 +66,27 @@ public class DownloadBench
         CopyFolder(UpdateTemplate, Path.Combine(Cache, "update"));
     }
 
+    /// <summary>For the download-only rows: the package initialised from the server into an empty
+    /// cache with its manifest active, as the URL list is ready for curl.</summary>
+    [IterationSetup(Target = nameof(Oriel200Files))]
+    public void PrepareFiles() => Prepare("Files");
+
+    [IterationSetup(Target = nameof(OrielBig))]
+    public void PrepareBig() => Prepare("Big");
+
+    [IterationCleanup(Targets = [nameof(Oriel200Files), nameof(OrielBig)])]
+    public void Unprepare()
+    {
+        _prepared?.Dispose();
+        _prepared = null;
+    }
+
+    private void Prepare(string package)
+    {
+        Clean();
+        _prepared = PreparedDownload.Start(package, Address(DownloadData.Target, package), Path.Combine(Cache, package.ToLowerInvariant()), Path.Combine(_work, "no-builtin"));
+    }
+
     [GlobalCleanup]
     public void Cleanup()
     {
@@ -79,7 +102,10 @@ public class DownloadBench
     }
 
     [Benchmark(Baseline = true, Description = "Oriel: 200 x 1 MiB into the cache, 10 at once, checked")]
-    public long Oriel200Files() => RunOriel("Files", Address(DownloadData.Target, "Files"), Path.Combine(Cache, "files"));
+    public long Oriel200Files() => _prepared!.Download();
+
+    [Benchmark(Description = "Oriel: start-up (init, version, manifest) + the same 200 files")]
+    public long Oriel200FilesWithStartUp() => RunOriel("Files", Address(DownloadData.Target, "Files"), Path.Combine(Cache, "files"));
 
     [Benchmark(Description = "curl: 200 x 1 MiB, xargs -P 10 -n 20")]
     public int Curl200Files() => Bash($"cd '{Out}' && xargs -P 10 -n 20 curl -sSf --remote-name-all < '{Path.Combine(_work, "files.urls")}'");
@@ -94,7 +120,7 @@ public class DownloadBench
         var baseline = ProcStatus("VmRSS");
         File.WriteAllText("/proc/self/clear_refs", "5"); // resets VmHWM to the current resident set
         var allocated = GC.GetTotalAllocatedBytes(precise: true);
-        var bytes = RunOriel("Big", Address(DownloadData.Target, "Big"), Path.Combine(Cache, "big"));
+        var bytes = _prepared!.Download();
         _allocated = Math.Max(_allocated, GC.GetTotalAllocatedBytes(precise: true) - allocated);
         _peakOverBaseline = Math.Max(_peakOverBaseline, ProcStatus("VmHWM") - baseline);
         return bytes;
@@ -121,42 +147,12 @@ public class DownloadBench
         return bytes;
     }
 
-    /// <summary>Initialises the package from the servers into the cache, brings it to the servers'
-    /// version and downloads its tag; returns the bytes fetched.</summary>
+    /// <summary>The whole flow: start-up from the servers into the cache, the servers' version,
+    /// its manifest, then the download of the package's tag; returns the bytes fetched.</summary>
     private long RunOriel(string package, string address, string cacheRoot)
     {
-        using var host = new HeadlessHost();
-        using var manager = new PackageManager(new PackageManagerOptions
-        {
-            CacheRoot = cacheRoot,
-            BuiltinRoot = Path.Combine(_work, "no-builtin"),
-        });
-        var assets = manager.CreatePackage(package);
-        Pump(host, assets.InitializeAsync(InitializeParameters.Host(null, FileSystemParameters.CreateCache(new RemoteAddresses(address, address)))));
-        if (assets.InitializeStatus != OperationStatus.Succeeded)
-            throw new InvalidOperationException(assets.InitializeError);
-        var version = Pump(host, assets.RequestPackageVersionAsync());
-        var update = Pump(host, assets.UpdatePackageManifestAsync(version.PackageVersion));
-        if (!version.Succeeded || !update.Succeeded)
-            throw new InvalidOperationException(version.Error + update.Error);
-        var downloader = assets.CreateResourceDownloader(package, 10, 3);
-        Pump(host, downloader.BeginDownload());
-        if (downloader.Status != OperationStatus.Succeeded)
-            throw new InvalidOperationException(downloader.Error);
-        return downloader.TotalDownloadBytes;
-    }
-
-    private static T Pump<T>(HeadlessHost host, Task<T> task)
-    {
-        Pump(host, (Task)task);
-        return task.Result;
-    }
-
-    private static void Pump(HeadlessHost host, Task task)
-    {
-        if (!host.RunUntil(() => task.IsCompleted, TimeSpan.FromMinutes(5)))
-            throw new TimeoutException("the operation did not end in 5 minutes");
-        task.GetAwaiter().GetResult();
+        using var prepared = PreparedDownload.Start(package, address, cacheRoot, Path.Combine(_work, "no-builtin"));
+        return prepared.Download();
     }
 
     private static int Bash(string script)
