@@ -14,6 +14,8 @@ public sealed class PlayerOptionsTests
     [InlineData("--network none", "window network=NotReachable")]
     [InlineData("--data-dir data --config cfg/app.json", "window data=data config=cfg/app.json")]
     [InlineData("--answer ok --answer no --answer=ok", "window answers=Ok,No,Ok")]
+    [InlineData("--scene gallery", "window scene=Gallery")]
+    [InlineData("--scene=message-box --frames 9", "window frames=9 scene=MessageBox")]
     [InlineData("--help", "window help")]
     [InlineData("-h --headless", "headless help")]
     public void Reads_good_command_lines(string commandLine, string expected)
@@ -41,6 +43,8 @@ public sealed class PlayerOptionsTests
     [InlineData("--screenshot 1:a.jpg", "must end in .png")]
     [InlineData("--network wifi", "--network must be lan, carrier or none; got 'wifi'")]
     [InlineData("--answer yes", "--answer must be ok or no; got 'yes'")]
+    [InlineData("--scene menu", "--scene must be gallery or message-box; got 'menu'")]
+    [InlineData("--scene gallery --scene gallery", "--scene is given more than once")]
     [InlineData("--headless=yes", "--headless takes no value")]
     [InlineData("--headless --screenshot 1:a.png", "cannot be used with --headless")]
     [InlineData("--data-dir=", "--data-dir needs a usable path")]
@@ -70,6 +74,8 @@ public sealed class PlayerOptionsTests
             parts.Add($"config={Relative(config)}");
         if (options.Answers.Count > 0)
             parts.Add("answers=" + string.Join(",", options.Answers));
+        if (options.Scene is { } scene)
+            parts.Add($"scene={scene}");
         if (options.ShowHelp)
             parts.Add("help");
         return string.Join(" ", parts);

@@ -66,6 +66,8 @@ public sealed class DebugConsole : Component
     {
         _panel.SetActive(shown);
         _logChanged = true;
+        if (shown)
+            ShowFrameRate();
     }
 
     protected override void OnCreated()
@@ -106,7 +108,7 @@ public sealed class DebugConsole : Component
             _frames = 0;
             _frameClock = 0;
             if (_panel.ActiveSelf)
-                _header.text = string.Create(CultureInfo.InvariantCulture, $"调试控制台 · Debug console   {FrameRate:0.0} FPS   (F1 / ` 关闭 · close)");
+                ShowFrameRate();
         }
 
         if (_panel.ActiveSelf && _logChanged)
@@ -115,6 +117,9 @@ public sealed class DebugConsole : Component
             ShowRecent();
         }
     }
+
+    private void ShowFrameRate() =>
+        _header.text = string.Create(CultureInfo.InvariantCulture, $"调试控制台 · Debug console   {FrameRate:0.0} FPS   (F1 / ` 关闭 · close)");
 
     private void ShowRecent()
     {
