@@ -1,3 +1,4 @@
+using Oriel.Core;
 using Oriel.Engine;
 
 /// <summary>
@@ -41,7 +42,13 @@ public static class AppSetting
     {
         var config = GetAppConfig();
         Log.Enabled = config.IsDebug;
-        // The in-game debug console (scale 1.0, then initialised) joins here once the engine has one.
+        if (config.IsDebug)
+        {
+            // Sized for the 1280 x 720 reference before it is made; it then lives for the whole run.
+            DebugConsole.SetUIScale(1f);
+            DebugConsole.Init();
+        }
+
         Application.RunInBackground = true;
         Screen.SleepTimeout = Screen.NeverSleep;
     }

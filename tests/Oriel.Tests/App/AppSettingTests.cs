@@ -1,4 +1,6 @@
+using System.Numerics;
 using System.Text.Json;
+using Oriel.Core;
 using Oriel.Engine;
 using Oriel.Packages;
 
@@ -15,6 +17,7 @@ public sealed class AppSettingTests : IDisposable
     public void Dispose()
     {
         _host.Dispose();
+        DebugConsole.SetUIScale(1);
         Resources.Root = _resourcesBefore;
         AppSetting.ForgetConfig();
         Log.Enabled = true;
@@ -84,16 +87,27 @@ public sealed class AppSettingTests : IDisposable
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void Initialize_switches_the_whole_log_by_the_debug_flag_and_keeps_the_player_awake(bool debug)
+    public void Initialize_switches_the_whole_log_and_the_debug_console_by_the_debug_flag_and_keeps_the_player_awake(bool debug)
     {
         Store($$"""{ "IsDebug": {{(debug ? "true" : "false")}} }""");
         using var log = new LogCapture();
+        DebugConsole.SetUIScale(2);
 
         AppSetting.Initialize();
         Log.Error("an error");
         Log.Exception(new InvalidOperationException("a failure"));
 
         Assert.Equal(debug ? 2 : 0, log.Lines.Count);
+        var console = DebugConsole.Instance;
+        Assert.Equal(debug, console is not null);
+        if (console is not null)
+        {
+            // Scale 1 whatever was set before: the canvas keeps the 1280 x 720 reference.
+            Assert.Equal(new Vector2(1280, 720), console.GetComponent<Canvas>()!.referenceResolution);
+            _host.Step();
+            Assert.False(console.IsShown);
+        }
+
         Assert.True(Application.RunInBackground);
         Assert.Equal(Screen.NeverSleep, Screen.SleepTimeout);
     }
