@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Oriel.Engine;
 
 namespace Oriel.Core;
@@ -11,25 +10,28 @@ namespace Oriel.Core;
 /// </summary>
 internal sealed unsafe class LifeCycleList
 {
-    private readonly List<Entry> _entries = new(100);
+    private Entry[] _items = new Entry[100];
+    private int _count;
     private readonly Dictionary<nint, int> _keyCounts = new();
     private readonly List<int> _removals = new();
     private int _passDepth;
 
-    public int Count => _entries.Count;
+    /// <summary>How many removals the running passes have seen; a pass compares it around an action.</summary>
+    internal int RemovalCount;
+
+    public int Count => _count;
 
     /// <summary>The item address of entry <paramref name="index"/>.</summary>
-    public nint this[int index] => _entries[index].Address;
+    public nint this[int index] => (uint)index < (uint)_count ? _items[index].Address : throw new ArgumentOutOfRangeException(nameof(index));
 
-    /// <summary>The entries as they stand; good until the list next changes.</summary>
-    public ReadOnlySpan<Entry> Entries => CollectionsMarshal.AsSpan(_entries);
-
-    /// <summary>How many removals the running passes have seen; a pass compares it around an action.</summary>
-    public int RemovalCount => _removals.Count;
+    /// <summary>The backing array; entries 0 to <see cref="Count"/> - 1 are live. Good until the list next changes.</summary>
+    internal Entry[] Items => _items;
 
     public void Add(nint item)
     {
-        _entries.Add(new Entry((LifeCycleItem*)item));
+        if (_count == _items.Length)
+            Array.Resize(ref _items, _items.Length * 2);
+        _items[_count++] = new Entry((LifeCycleItem*)item);
         var key = ((LifeCycleItem*)item)->InstancePtr;
         _keyCounts[key] = _keyCounts.TryGetValue(key, out var n) ? n + 1 : 1;
     }
@@ -41,8 +43,13 @@ internal sealed unsafe class LifeCycleList
 
     public void RemoveAt(int index)
     {
-        var key = _entries[index].Item->InstancePtr;
-        _entries.RemoveAt(index);
+        if ((uint)index >= (uint)_count)
+            throw new ArgumentOutOfRangeException(nameof(index));
+        var key = _items[index].Item->InstancePtr;
+        _count--;
+        if (index < _count)
+            Array.Copy(_items, index + 1, _items, index, _count - index);
+        _items[_count] = default;
         if (_keyCounts.TryGetValue(key, out var n))
         {
             if (n <= 1)
@@ -52,7 +59,10 @@ internal sealed unsafe class LifeCycleList
         }
 
         if (_passDepth > 0)
+        {
             _removals.Add(index);
+            RemovalCount++;
+        }
     }
 
     public void BeginPass() => _passDepth++;
@@ -60,7 +70,10 @@ internal sealed unsafe class LifeCycleList
     public void EndPass()
     {
         if (--_passDepth == 0)
+        {
             _removals.Clear();
+            RemovalCount = 0;
+        }
     }
 
     /// <summary>Moves a pass's position (entry <paramref name="index"/> running, <paramref name="counted"/>

@@ -92,7 +92,7 @@ public sealed unsafe partial class LifeCycleMgr
     /// error, is disposed and dropped without a message; a held-back item or a false condition
     /// is skipped; the rest run, and a failing action is logged. Entries appended while the
     /// pass runs are run in the same pass unless the pass was at the last entry it had counted.
-    /// Entries removed by an action are accounted for through the list's cursor.
+    /// Entries removed by an action are accounted for through the list's removal log.
     /// </summary>
     private void ExecuteItems(LifeCycleList items, in bool removeAfterInvoke, IgnoreCondFunc? ignoreCondition = null, Action<LifeCycleItem>? iterate = null)
     {
@@ -131,67 +131,92 @@ public sealed unsafe partial class LifeCycleMgr
     private static void RunFrom(ref PassPosition position, LifeCycleList items, bool removeAfterInvoke, IgnoreCondFunc? ignoreCondition, Action<LifeCycleItem>? iterate)
     {
         var i = position.Index;
-        while (true)
+        var entries = items.Items;
+        var n = items.Count;
+        while (i < n)
         {
-            var entries = items.Entries;
-            var n = entries.Length;
-            if (i >= n)
-                return;
             ref readonly var entry = ref entries[i];
-            var address = entry.Address;
-            var item = (LifeCycleItem*)address;
 
-            var holds = true;
-            if ((entry.Instance is not null && !EngineObject.Exists(entry.Instance))
-                || (!entry.AlwaysTrue && !TryCondition(entry.Condition, out holds)))
+            // A task with the shared always-true condition and no filter needs no check at all.
+            if (entry.Instance is not null || !entry.AlwaysTrue || ignoreCondition is not null)
             {
-                DropAt(items, i, item);
-                n--;
+                var verdict = Check(in entry, ignoreCondition);
+                if (verdict == Verdict.Skip)
+                {
+                    i++;
+                    continue;
+                }
+
+                if (verdict == Verdict.Drop)
+                {
+                    DropAt(items, i, entry.Item);
+                    n--;
+                    continue;
+                }
             }
-            else if (!holds || (ignoreCondition is not null && ignoreCondition(address)))
+
+            position.Index = i;
+            position.Counted = n;
+            var removalsBefore = items.RemovalCount;
+            position.RemovalsBefore = removalsBefore;
+            var item = entry.Item;
+            if (iterate is null)
             {
-                i++;
+                entry.Action();
             }
             else
             {
-                position.Index = i;
-                position.Counted = n;
-                position.RemovalsBefore = items.RemovalCount;
-                if (iterate is null)
-                {
-                    entry.Action();
-                }
-                else
-                {
-                    var record = *item;
-                    entry.Action();
-                    iterate(record);
-                }
-
-                if (items.RemovalCount == position.RemovalsBefore)
-                {
-                    // Nothing was removed while the action ran: the usual case.
-                    if (removeAfterInvoke)
-                    {
-                        DropAt(items, i, item);
-                        n--;
-                    }
-                    else
-                    {
-                        i++;
-                    }
-                }
-                else
-                {
-                    position.AfterRun(items, removeAfterInvoke);
-                    i = position.Index;
-                    n = position.Counted;
-                }
+                var record = *item;
+                entry.Action();
+                iterate(record);
             }
 
+            if (items.RemovalCount == removalsBefore)
+            {
+                // Nothing was removed while the action ran: the usual case.
+                if (removeAfterInvoke)
+                {
+                    DropAt(items, i, item);
+                    n--;
+                }
+                else
+                {
+                    i++;
+                }
+            }
+            else
+            {
+                position.AfterRun(items, removeAfterInvoke);
+                i = position.Index;
+                n = position.Counted;
+            }
+
+            // Entries appended by the action run in this pass, unless it was the last one counted.
             if (i >= n)
                 return;
+            entries = items.Items;
+            n = items.Count;
         }
+    }
+
+    private static Verdict Check(in LifeCycleList.Entry entry, IgnoreCondFunc? ignoreCondition)
+    {
+        if (entry.Instance is not null && !EngineObject.Exists(entry.Instance))
+            return Verdict.Drop;
+        var holds = true;
+        if (!entry.AlwaysTrue && !TryCondition(entry.Condition, out holds))
+            return Verdict.Drop;
+        // The condition is asked before the filter, so held-back items still have it evaluated.
+        if (!holds || (ignoreCondition is not null && ignoreCondition(entry.Address)))
+            return Verdict.Skip;
+        return Verdict.Run;
+    }
+
+    private enum Verdict
+    {
+        Run,
+        Skip,
+        Drop,
     }
 
     private static void DropAt(LifeCycleList items, int index, LifeCycleItem* item)
