@@ -109,6 +109,9 @@ internal sealed unsafe class LifeCycleList
         public readonly object? Instance;
         public readonly bool AlwaysTrue;
 
+        /// <summary>The entry has an instance to look at or a condition to ask.</summary>
+        public readonly bool NeedsCheck;
+
         public Entry(LifeCycleItem* item)
         {
             Address = (nint)item;
@@ -116,6 +119,7 @@ internal sealed unsafe class LifeCycleList
             Condition = (Func<bool>)ObjectHandles.Target(item->_condGCHandleAddress)!;
             Instance = ObjectHandles.Target(item->_instanceGCHandleAddress);
             AlwaysTrue = item->_condPtr == LifeCycleMgr.AlwaysTrueAddress;
+            NeedsCheck = Instance is not null || !AlwaysTrue;
         }
 
         public LifeCycleItem* Item => (LifeCycleItem*)Address;

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Oriel.Engine;
 
 namespace Oriel.Core;
@@ -133,12 +135,14 @@ public sealed unsafe partial class LifeCycleMgr
         var i = position.Index;
         var entries = items.Items;
         var n = items.Count;
+        var filtered = ignoreCondition is not null;
         while (i < n)
         {
-            ref readonly var entry = ref entries[i];
+            // i < n <= entries.Length holds here, so the bounds check can go.
+            ref readonly var entry = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(entries), i);
 
             // A task with the shared always-true condition and no filter needs no check at all.
-            if (entry.Instance is not null || !entry.AlwaysTrue || ignoreCondition is not null)
+            if (entry.NeedsCheck || filtered)
             {
                 var verdict = Check(in entry, ignoreCondition);
                 if (verdict == Verdict.Skip)
