@@ -154,6 +154,25 @@ public sealed class ThreadMgrTests
     }
 
     [Fact]
+    public void A_continuation_stored_after_completion_still_resumes_on_the_side_its_action_ran_on()
+    {
+        using var world = StartDispatcher();
+        var mainThread = Environment.CurrentManagedThreadId;
+        var mainItem = ThreadMgr.QueueOnMainThread(() => { });
+        var workerItem = ThreadMgr.QueueOnOtherThread(() => { });
+        Assert.True(world.Host.RunUntil(() => !SlotInUse(mainItem.Index) && !SlotInUse(workerItem.Index), TimeSpan.FromSeconds(10)));
+
+        var mainResumedOn = 0;
+        var workerResumedOn = 0;
+        Task.Run(() => mainItem.OnCompleted(() => mainResumedOn = Environment.CurrentManagedThreadId)).Wait();
+        workerItem.OnCompleted(() => workerResumedOn = Environment.CurrentManagedThreadId);
+
+        Assert.True(world.Host.RunUntil(() => mainResumedOn != 0 && Volatile.Read(ref workerResumedOn) != 0, TimeSpan.FromSeconds(10)));
+        Assert.Equal(mainThread, mainResumedOn);
+        Assert.NotEqual(mainThread, workerResumedOn);
+    }
+
+    [Fact]
     public async Task Worker_completions_racing_their_awaits_resume_every_awaiter_exactly_once()
     {
         using var world = StartDispatcher();
@@ -239,7 +258,7 @@ public sealed class ThreadMgrTests
         public void Store(Action continuation)
         {
             var states = (long[])typeof(ThreadMgr).GetField("SlotStates", BindingFlags.Static | BindingFlags.NonPublic)!.GetValue(null)!;
-            ThreadMgr.StoreContinuation(index, states[index] >> 2, continuation);
+            ThreadMgr.StoreContinuation(index, states[index] >> 2, true, continuation);
         }
     }
 }

@@ -115,6 +115,7 @@ public sealed unsafe partial class LifeCycleMgr
                 {
                     // A failing action (or iterate): logged, and the pass goes on after its item.
                     Log.Exception(e);
+                    position.Unpack();
                     position.AfterRun(items, removeAfterInvoke);
                     if (position.Index >= position.Counted)
                         return;
@@ -159,10 +160,8 @@ public sealed unsafe partial class LifeCycleMgr
                 }
             }
 
-            position.Index = i;
-            position.Counted = n;
             var removalsBefore = items.RemovalCount;
-            position.RemovalsBefore = removalsBefore;
+            position.Saved = PassPosition.Pack(i, n, removalsBefore);
             var item = entry.Item;
             if (iterate is null)
             {
@@ -190,6 +189,7 @@ public sealed unsafe partial class LifeCycleMgr
             }
             else
             {
+                position.Unpack();
                 position.AfterRun(items, removeAfterInvoke);
                 i = position.Index;
                 n = position.Counted;
@@ -252,6 +252,20 @@ public sealed unsafe partial class LifeCycleMgr
         public int Index;
         public int Counted;
         public int RemovalsBefore;
+
+        // The three values as the loop leaves them before each action, in one store: a list
+        // never holds more than the pool's 30000 items, so index and count fit 16 bits each.
+        public long Saved;
+
+        public static long Pack(int index, int counted, int removalsBefore) =>
+            (uint)index | ((long)(uint)counted << 16) | ((long)removalsBefore << 32);
+
+        public void Unpack()
+        {
+            Index = (int)(Saved & 0xFFFF);
+            Counted = (int)((Saved >> 16) & 0xFFFF);
+            RemovalsBefore = (int)(Saved >> 32);
+        }
 
         /// <summary>Moves past the entry that ran, accounting for entries the action removed;
         /// an entry that leaves after running is disposed here unless the action removed it.</summary>

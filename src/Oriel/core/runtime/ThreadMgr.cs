@@ -83,7 +83,7 @@ public static unsafe class ThreadMgr
         }
 
         Delayed.Enqueue(new DelayedQueueItem(Volatile.Read(ref _curTime) + time, Wrapper, mainThread));
-        return new ThreadTaskAwaiter(index, generation);
+        return new ThreadTaskAwaiter(index, generation, mainThread);
     }
 
     /// <summary>Claims the lowest free slot under the lock; fails when all are claimed.</summary>
@@ -151,9 +151,11 @@ public static unsafe class ThreadMgr
         }
     }
 
-    /// <summary>Hands an awaiting continuation to its slot, or runs it now when the action of
-    /// that claim has already completed (also when the slot was claimed again since).</summary>
-    internal static void StoreContinuation(int index, long generation, Action continuation)
+    /// <summary>Hands an awaiting continuation to its slot, or resumes it at once when the action
+    /// of that claim has already completed (also when the slot was claimed again since): here
+    /// when this thread is on the action's side, else on the main thread's next frame or on a
+    /// worker.</summary>
+    internal static void StoreContinuation(int index, long generation, bool mainThread, Action continuation)
     {
         ArgumentNullException.ThrowIfNull(continuation);
         if ((uint)index >= MaxSize)
@@ -166,8 +168,14 @@ public static unsafe class ThreadMgr
             return;
         }
 
-        // Completed already: resume right here, on the awaiting thread.
-        continuation();
+        // Completed already: resume now, on the side the action ran on.
+        var onMain = MainThread.IsCurrent;
+        if (mainThread == onMain)
+            continuation();
+        else if (mainThread)
+            MainThread.Post(continuation);
+        else
+            Task.Run(continuation);
     }
 
     private static void ReleaseSlot(int index) => SlotUsage.Release(UsageList, index, ref _lowestFree, ref _createLock);
