@@ -24,6 +24,31 @@ public class LoadingTests : IDisposable
     }
 
     [Fact]
+    public void A_png_asset_loads_as_a_texture_with_its_pixels_and_refuses_other_kinds()
+    {
+        const string logo = "Assets/Main/UI/Logo.png";
+        _site.Publish("1.0.1", temp =>
+        {
+            var image = Raylib_cs.Raylib.GenImageColor(3, 2, new Raylib_cs.Color(200, 30, 40, 255));
+            Assert.True(Raylib_cs.Raylib.ExportImage(image, temp.Combine("game/" + logo)));
+            Raylib_cs.Raylib.UnloadImage(image);
+        });
+        using var host = new HeadlessHost();
+        using var manager = _site.NewManager();
+        var package = Offline(host, manager);
+
+        var texture = package.LoadAssetSync<Texture>(logo).GetAssetObject<Texture>()!;
+        var asAsync = package.LoadAssetAsync<Texture>(logo);
+        Pump(host, asAsync.Task);
+        var asText = package.LoadAssetSync<TextAsset>(logo);
+
+        Assert.Equal((3, 2), (texture.Width, texture.Height));
+        Assert.Equal(new byte[] { 200, 30, 40, 255 }, texture.Pixels[..4].ToArray());
+        Assert.Same(texture, asAsync.AssetObject);
+        Assert.Null(asText.AssetObject);
+    }
+
+    [Fact]
     public void Assets_load_synchronously_and_asynchronously_as_their_kind_and_share_one_object()
     {
         using var host = new HeadlessHost();

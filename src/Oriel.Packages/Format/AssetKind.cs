@@ -15,4 +15,7 @@ public enum AssetKind : byte
 
     /// <summary>Any other file; read through raw-file loads (or as bytes).</summary>
     Raw = 4,
+
+    /// <summary>A PNG image, loaded as the engine's <see cref="Oriel.Engine.Texture"/> (decoded pixels).</summary>
+    Texture = 5,
 }

@@ -14,6 +14,7 @@ public static class AssetKinds
             SceneFiles.SceneExtension => AssetKind.Scene,
             SceneFiles.TemplateExtension => AssetKind.Template,
             ".json" or ".txt" or ".bytes" => AssetKind.Text,
+            ".png" => AssetKind.Texture,
             _ => AssetKind.Raw,
         };
     }
@@ -24,10 +25,11 @@ public static class AssetKinds
         {
             AssetKind.Template => typeof(Template),
             AssetKind.Scene => typeof(SceneDocument),
+            AssetKind.Texture => typeof(Texture),
             _ => typeof(TextAsset),
         };
 
-    public static bool IsDefined(AssetKind kind) => kind is >= AssetKind.Text and <= AssetKind.Raw;
+    public static bool IsDefined(AssetKind kind) => kind is >= AssetKind.Text and <= AssetKind.Texture;
 
     /// <summary>The manifest's word for a kind.</summary>
     public static string ToName(AssetKind kind) =>
@@ -37,6 +39,7 @@ public static class AssetKinds
             AssetKind.Template => "template",
             AssetKind.Scene => "scene",
             AssetKind.Raw => "raw",
+            AssetKind.Texture => "texture",
             _ => throw new ArgumentOutOfRangeException(nameof(kind), kind, "not an asset kind"),
         };
 
@@ -48,6 +51,7 @@ public static class AssetKinds
             "template" => AssetKind.Template,
             "scene" => AssetKind.Scene,
             "raw" => AssetKind.Raw,
+            "texture" => AssetKind.Texture,
             _ => 0,
         };
         return kind != 0;

@@ -30,6 +30,7 @@ internal sealed class AssetReader(string package, LocalBundles local, BundleArch
         {
             AssetKind.Template => Template.Parse(text.Name, text.Text),
             AssetKind.Scene => SceneDocument.Parse(text.Text, asset.Path),
+            AssetKind.Texture => Texture.FromPng(asset.Path, bytes),
             _ => text,
         };
     }
