@@ -108,7 +108,10 @@ public sealed unsafe partial class LifeCycleMgr
             {
                 try
                 {
-                    RunFrom(ref position, items, removeAfterInvoke, ignoreCondition, iterate);
+                    if (!removeAfterInvoke && ignoreCondition is null && iterate is null)
+                        RunPlain(ref position, items);
+                    else
+                        RunFrom(ref position, items, removeAfterInvoke, ignoreCondition, iterate);
                     return;
                 }
                 catch (Exception e)
@@ -196,6 +199,56 @@ public sealed unsafe partial class LifeCycleMgr
             }
 
             // Entries appended by the action run in this pass, unless it was the last one counted.
+            if (i >= n)
+                return;
+            entries = items.Items;
+            n = items.Count;
+        }
+    }
+
+    /// <summary>The loop of the usual per-frame pass (items stay, no filter, no iterate): the same
+    /// steps as <see cref="RunFrom"/> with the branches that cannot apply taken out.</summary>
+    private static void RunPlain(ref PassPosition position, LifeCycleList items)
+    {
+        var i = position.Index;
+        var entries = items.Items;
+        var n = items.Count;
+        while (i < n)
+        {
+            ref readonly var entry = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(entries), i);
+            if (entry.NeedsCheck)
+            {
+                var verdict = Check(in entry, null);
+                if (verdict == Verdict.Skip)
+                {
+                    i++;
+                    continue;
+                }
+
+                if (verdict == Verdict.Drop)
+                {
+                    DropAt(items, i, entry.Item);
+                    n--;
+                    continue;
+                }
+            }
+
+            var removalsBefore = items.RemovalCount;
+            position.Saved = PassPosition.Pack(i, n, removalsBefore);
+            entry.Action();
+
+            if (items.RemovalCount == removalsBefore)
+            {
+                i++;
+            }
+            else
+            {
+                position.Unpack();
+                position.AfterRun(items, false);
+                i = position.Index;
+                n = position.Counted;
+            }
+
             if (i >= n)
                 return;
             entries = items.Items;
