@@ -49,7 +49,7 @@ public class BuildCommandTests : IDisposable
         Assert.Equal(
             ["Assets/Main/DLL/A_ZEFA.HotFix.dll.bytes", "Assets/Main/Raw/logo.png", "Assets/Main/Raw/notes.md", "Assets/Main/Scene/Game.scene", "Assets/Main/UI/Box.template"],
             manifest.Assets.Select(a => a.Path));
-        Assert.Equal([AssetKind.Text, AssetKind.Raw, AssetKind.Raw, AssetKind.Scene, AssetKind.Template], manifest.Assets.Select(a => a.Kind));
+        Assert.Equal([AssetKind.Text, AssetKind.Texture, AssetKind.Raw, AssetKind.Scene, AssetKind.Template], manifest.Assets.Select(a => a.Kind));
         Assert.Equal(4, manifest.Bundles.Count); // code, screens, and one per extra file
         foreach (var bundle in manifest.Bundles)
         {
