@@ -8,8 +8,8 @@ public static class Shaders
 {
     public const string DefaultName = "UI/Default";
 
-    /// <summary>The vertex stage of the default shader: every channel is passed on, so effect
-    /// shaders may reuse it and write only a fragment stage.</summary>
+    /// <summary>The vertex stage of the default shader: every channel is passed on, and the local
+    /// position as <c>fragPos</c>, so effect shaders may reuse it and write only a fragment stage.</summary>
     public const string DefaultVertexSource = """
         #version 330
         layout(location = 0) in vec3 vertexPosition;
@@ -26,6 +26,7 @@ public static class Shaders
         out vec4 fragUv1;
         out vec4 fragUv2;
         out vec4 fragUv3;
+        out vec2 fragPos;
         void main()
         {
             fragColor = vertexColor;
@@ -33,6 +34,7 @@ public static class Shaders
             fragUv1 = vertexTexCoord1;
             fragUv2 = vertexTexCoord2;
             fragUv3 = vertexTexCoord3;
+            fragPos = vertexPosition.xy;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;

@@ -8,33 +8,6 @@ internal static class Text2D_OutlineShader
 {
     public const string Name = "TextEffect/Text2D_Outline";
 
-    private const string Vertex = """
-        #version 330
-        layout(location = 0) in vec3 vertexPosition;
-        layout(location = 1) in vec4 vertexTexCoord;
-        layout(location = 3) in vec4 vertexColor;
-        layout(location = 5) in vec4 vertexTexCoord1;
-        layout(location = 6) in vec4 vertexTexCoord2;
-        layout(location = 7) in vec4 vertexTexCoord3;
-        uniform mat4 mvp;
-        out vec4 fragColor;
-        out vec4 fragUv0;
-        out vec4 fragUv1;
-        out vec4 fragUv2;
-        out vec4 fragUv3;
-        out vec2 fragPos;
-        void main()
-        {
-            fragColor = vertexColor;
-            fragUv0 = vertexTexCoord;
-            fragUv1 = vertexTexCoord1;
-            fragUv2 = vertexTexCoord2;
-            fragUv3 = vertexTexCoord3;
-            fragPos = vertexPosition.xy;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
-
     private const string Fragment = """
         #version 330
         in vec4 fragColor;
@@ -93,6 +66,6 @@ internal static class Text2D_OutlineShader
     public static void Register()
     {
         if (Shaders.Find(Name) is null)
-            Shaders.Register(Name, Vertex, Fragment);
+            Shaders.Register(Name, Shaders.DefaultVertexSource, Fragment);
     }
 }
