@@ -2,7 +2,7 @@
 /// Settings of the start-up layer that differ between environments: the hosts of the release
 /// service and of the resource server, and the key of the code files. Each starts from an
 /// environment variable (ORIEL_SERVICE_HOST, ORIEL_TEST_SERVICE_HOST, ORIEL_RESOURCE_HOST,
-/// ORIEL_DLL_KEY) or its default, and may be set by the host before the start-up reads it.
+/// ORIEL_DLL_KEY, ORIEL_TRUSTED_ROOT) or its default, and may be set by the host before the start-up reads it.
 /// A host is "name" or "name:port", without scheme or path.
 /// </summary>
 public static class AppEnvironment
@@ -19,6 +19,19 @@ public static class AppEnvironment
     /// <summary>The 16-character AES key of the code files a new configuration record carries.
     /// Never logged.</summary>
     public static string DllKey { get; set; } = Read("ORIEL_DLL_KEY", "PLOVENTRACK_MZEA");
+
+    /// <summary>Host of the plain-HTTP test resource server that channel 0 makes its address from.</summary>
+    public static string TestResourceHost { get; set; } = Read("ORIEL_TEST_RESOURCE_HOST", "127.0.0.1:7888");
+
+    /// <summary>Path of one extra root certificate (PEM or DER) that HTTPS requests trust besides
+    /// the platform's roots, or null for none. Meant for a local development authority.</summary>
+    public static string? ExtraTrustedRootCertificate { get; set; } = ReadOptional("ORIEL_TRUSTED_ROOT");
+
+    private static string? ReadOptional(string variable)
+    {
+        var value = Environment.GetEnvironmentVariable(variable);
+        return string.IsNullOrEmpty(value) ? null : value;
+    }
 
     private static string Read(string variable, string fallback)
     {
