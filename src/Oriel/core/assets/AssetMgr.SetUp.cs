@@ -71,8 +71,9 @@ public static partial class AssetMgr
         }
     }
 
-    /// <summary>Whether the package's version file is among the files installed with the player.
-    /// On desktop those are plain files under the manager's built-in root.</summary>
+    /// <summary>Whether the package's version file is among the files installed with the player,
+    /// as the native side sees them: the path starts at the built-in folder's name.</summary>
     private static bool IsShipped(string packageName) =>
-        File.Exists(_manager.BuiltinRoot + "/" + packageName + "/" + PackageFiles.VersionFileName(packageName));
+        StreamingAssetsHelper.FileExists(
+            Path.GetFileName(Path.TrimEndingDirectorySeparator(_manager.BuiltinRoot)) + "/" + packageName + "/" + PackageFiles.VersionFileName(packageName));
 }

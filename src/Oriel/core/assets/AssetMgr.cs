@@ -44,5 +44,9 @@ public static partial class AssetMgr
         _manager.Dispose();
         _manager = new PackageManager(options);
         PackageTagLoad = new List<string>();
+
+        // The installed files are those around the built-in folder, as in the player.
+        DesktopActivity.InstalledRoot = Path.GetDirectoryName(Path.TrimEndingDirectorySeparator(options.BuiltinRoot))!;
+        StreamingAssetsHelper.ForgetAnswers();
     }
 }
