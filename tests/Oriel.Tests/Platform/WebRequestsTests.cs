@@ -1,0 +1,97 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using Oriel.Core;
+
+namespace Oriel.Tests;
+
+public sealed class WebRequestsTests : IClassFixture<WebRequestsServers>, IDisposable
+{
+    private static readonly byte[] Body = Encoding.UTF8.GetBytes("""{"szVersion":"1.0.0"}""");
+    private static readonly Dictionary<string, string> Headers = new() { ["Content-Type"] = "application/json", ["X-Probe"] = "seen" };
+
+    private readonly WebRequestsServers _servers;
+    private readonly string? _trustedBefore = AppEnvironment.ExtraTrustedRootCertificate;
+
+    public WebRequestsTests(WebRequestsServers servers) => _servers = servers;
+
+    public void Dispose() => AppEnvironment.ExtraTrustedRootCertificate = _trustedBefore;
+
+    [Theory]
+    [InlineData("authority as PEM", "pem", "loopback", "/", 200, null)]
+    [InlineData("authority as DER", "der", "loopback", "/", 200, null)]
+    [InlineData("no extra root: the platform does not know the authority", "none", "loopback", "/", 0, "certificate")]
+    [InlineData("a certificate for another host, though signed by the trusted authority", "pem", "other", "/", 0, "NameMismatch")]
+    [InlineData("an extra root that is not the server's authority", "unrelated", "loopback", "/", 0, "certificate")]
+    [InlineData("a server error", "pem", "loopback", "/status/500", 500, "HTTP 500 Internal Server Error")]
+    [InlineData("nobody listening", "pem", "refused", "/", 0, "refused")]
+    [InlineData("the root file is missing", "missing", "loopback", "/", 0, "missing.crt")]
+    public async Task Posts_succeed_only_over_a_trusted_connection_with_a_2xx_answer(string why, string root, string server, string path, int status, string? error)
+    {
+        AppEnvironment.ExtraTrustedRootCertificate = root switch
+        {
+            "pem" => _servers.Certificates.AuthorityPem,
+            "der" => _servers.Certificates.AuthorityDer,
+            "unrelated" => WriteUnrelatedRoot(),
+            "missing" => _servers.Certificates.Combine("missing.crt"),
+            _ => null,
+        };
+        var url = server switch
+        {
+            "loopback" => _servers.Loopback.Url(path),
+            "other" => _servers.OtherHost.Url(path),
+            _ => $"https://127.0.0.1:{FreePort()}{path}",
+        };
+
+        var response = await WebRequests.PostAsync(url, Body, Headers);
+
+        Assert.True(status == response.StatusCode, $"{why}: status {response.StatusCode}, error {response.Error}");
+        if (error is null)
+        {
+            Assert.Null(response.Error);
+            Assert.Equal("""application/json|seen|{"szVersion":"1.0.0"}""", response.Text);
+        }
+        else
+        {
+            Assert.NotNull(response.Error);
+            Assert.Contains(error, response.Error, StringComparison.OrdinalIgnoreCase);
+        }
+
+        if (status == 500)
+            Assert.EndsWith("""{"szVersion":"1.0.0"}""", response.Text); // the body of an error answer is kept
+    }
+
+    [Fact]
+    public async Task A_change_of_the_extra_root_applies_to_the_next_request()
+    {
+        var url = _servers.Loopback.Url("/");
+        AppEnvironment.ExtraTrustedRootCertificate = _servers.Certificates.AuthorityPem;
+        Assert.Null((await WebRequests.PostAsync(url, Body, Headers)).Error);
+
+        AppEnvironment.ExtraTrustedRootCertificate = null;
+        Assert.NotNull((await WebRequests.PostAsync(url, Body, Headers)).Error);
+
+        // A root file that was missing is read once it is there.
+        var late = _servers.Certificates.Combine("late.crt");
+        AppEnvironment.ExtraTrustedRootCertificate = late;
+        Assert.Contains("late.crt", (await WebRequests.PostAsync(url, Body, Headers)).Error);
+        File.Copy(_servers.Certificates.AuthorityPem, late);
+        Assert.Null((await WebRequests.PostAsync(url, Body, Headers)).Error);
+    }
+
+    private string WriteUnrelatedRoot()
+    {
+        var file = _servers.Certificates.Combine("unrelated.crt");
+        File.WriteAllText(file, _servers.Certificates.OtherHost.ExportCertificatePem());
+        return file;
+    }
+
+    private static int FreePort()
+    {
+        var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        return port;
+    }
+}
