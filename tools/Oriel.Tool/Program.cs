@@ -9,6 +9,8 @@ public static class Program
           Oriel.Tool serve --root DIR [--port N] [--host 127.0.0.1] [--rate BYTES_PER_SECOND]
           Oriel.Tool encrypt --dll FILE [--pdb FILE] --out DIR [--config FILE]
           Oriel.Tool builtin --from DIR --to DIR [--package NAME] [--version V]
+          Oriel.Tool release-service --rules FILE --cert FILE [--key FILE] [--password TEXT] [--port N] [--host 127.0.0.1]
+          Oriel.Tool dev-certs --out DIR [--hosts 127.0.0.1,localhost]
         """;
 
     public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
@@ -24,6 +26,8 @@ public static class Program
                 "serve" => ServeCommand.Run(args[1..], output),
                 "encrypt" => EncryptCommand.Run(args[1..], output),
                 "builtin" => BuiltinCommand.Run(args[1..], output),
+                "release-service" => ReleaseServiceCommand.Run(args[1..], output),
+                "dev-certs" => DevCertsCommand.Run(args[1..], output),
                 _ => throw new UsageException(args.Length == 0 ? "no command given" : $"unknown command '{args[0]}'"),
             };
         }
