@@ -1,8 +1,14 @@
 namespace Oriel.Player;
 
-/// <summary>A prepared answer to a dialog (--answer), for runs without a person.</summary>
-internal enum DialogAnswer
+/// <summary>A prepared answer to a dialog (--answer ok|no[:SECONDS]), for runs without a person:
+/// the button, and how many real seconds the dialog stays up before it is pressed.</summary>
+internal readonly record struct DialogAnswer(bool IsOk, float Delay)
 {
-    Ok,
-    No,
+    public const float DefaultDelay = 0.3f;
+
+    public static DialogAnswer Ok => new(true, DefaultDelay);
+
+    public static DialogAnswer No => new(false, DefaultDelay);
+
+    public override string ToString() => IsOk ? "ok" : "no";
 }

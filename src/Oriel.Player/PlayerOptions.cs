@@ -12,18 +12,28 @@ internal sealed record PlayerOptions
     public const string Usage = """
         usage: Oriel.Player [flags]
           --headless                 run without a window
+          --exit-after-entry         exit 0 once the game module's entry has returned; non-zero
+                                     when the start-up ends without reaching it
           --frames N                 quit (exit code 0) after N frames
           --screenshot SECONDS:PATH  write a PNG of the window once SECONDS have passed (repeatable)
           --network lan|carrier|none report this network reachability instead of the machine's
           --data-dir DIR             keep the cache, preferences and player.log in DIR
           --config FILE              use this configuration record (development runs)
-          --answer ok|no             answer the next dialog so (repeatable, in order)
+          --answer ok|no[:SECONDS]   answer the next dialog so, SECONDS (default 0.3) after it
+                                     appears (repeatable, in order)
+          --url TEXT                 open the player through its URL scheme with TEXT; handed to
+                                     the running player when one runs on the same data folder
           --scene gallery|message-box open a demonstration scene instead of the start-up:
                                      the widget gallery, or a message box over the first scene
           --help                     show this text
         """;
 
     public bool Headless { get; init; }
+
+    public bool ExitAfterEntry { get; init; }
+
+    /// <summary>The URL-scheme text to open with, or null.</summary>
+    public string? Url { get; init; }
 
     public int? Frames { get; init; }
 
@@ -72,7 +82,7 @@ internal sealed record PlayerOptions
             var flag = equals < 0 ? arg : arg[..equals];
             string? inline = equals < 0 ? null : arg[(equals + 1)..];
 
-            if (flag is "--headless" or "--help")
+            if (flag is "--headless" or "--help" or "--exit-after-entry")
             {
                 if (inline is not null)
                 {
@@ -80,11 +90,16 @@ internal sealed record PlayerOptions
                     return false;
                 }
 
-                parsed = flag == "--headless" ? parsed with { Headless = true } : parsed with { ShowHelp = true };
+                parsed = flag switch
+                {
+                    "--headless" => parsed with { Headless = true },
+                    "--exit-after-entry" => parsed with { ExitAfterEntry = true },
+                    _ => parsed with { ShowHelp = true },
+                };
                 continue;
             }
 
-            if (flag is not ("--frames" or "--screenshot" or "--network" or "--data-dir" or "--config" or "--answer" or "--scene"))
+            if (flag is not ("--url" or "--frames" or "--screenshot" or "--network" or "--data-dir" or "--config" or "--answer" or "--scene"))
             {
                 error = $"unknown flag '{flag}'";
                 return false;
@@ -113,6 +128,15 @@ internal sealed record PlayerOptions
 
             switch (flag)
             {
+                case "--url":
+                    if (value.Length == 0 || value.Length > 4096)
+                    {
+                        error = "--url needs a text of 1 to 4096 characters";
+                        return false;
+                    }
+
+                    parsed = parsed with { Url = value };
+                    break;
                 case "--frames":
                     if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var frames) || frames < 1)
                     {
@@ -169,19 +193,13 @@ internal sealed record PlayerOptions
                     parsed = parsed with { Scene = scene };
                     break;
                 case "--answer":
-                    DialogAnswer? answer = value switch
+                    if (!TryParseAnswer(value, out var answer))
                     {
-                        "ok" => DialogAnswer.Ok,
-                        "no" => DialogAnswer.No,
-                        _ => null,
-                    };
-                    if (answer is null)
-                    {
-                        error = $"--answer must be ok or no; got '{value}'";
+                        error = $"--answer must be ok or no, optionally followed by :SECONDS to wait; got '{value}'";
                         return false;
                     }
 
-                    answers.Add(answer.Value);
+                    answers.Add(answer);
                     break;
             }
         }
@@ -194,6 +212,21 @@ internal sealed record PlayerOptions
 
         options = parsed with { Screenshots = screenshots, Answers = answers };
         error = null;
+        return true;
+    }
+
+    private static bool TryParseAnswer(string value, out DialogAnswer answer)
+    {
+        answer = default;
+        var colon = value.IndexOf(':');
+        var button = colon < 0 ? value : value[..colon];
+        var delay = DialogAnswer.DefaultDelay;
+        if (colon >= 0
+            && (!float.TryParse(value.AsSpan(colon + 1), NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out delay) || !float.IsFinite(delay)))
+            return false;
+        if (button is not ("ok" or "no"))
+            return false;
+        answer = new DialogAnswer(button == "ok", delay);
         return true;
     }
 

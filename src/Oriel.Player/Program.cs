@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Oriel.Core;
 using Oriel.Engine;
 
 namespace Oriel.Player;
@@ -35,36 +36,88 @@ internal static class Program
             return 2;
         }
 
+        PlayerRelaunch.Arguments = args;
         using var stop = new StopSignal();
         return Run(options, stop.Token);
     }
+
+    /// <summary>The exit code when --exit-after-entry was given and the start-up ended without
+    /// the module's entry having returned.</summary>
+    public const int EntryNotReachedExitCode = 3;
+
+    /// <summary>The exit code when the entry routine failed (the module did not load or its entry threw).</summary>
+    public const int EntryFailedExitCode = 4;
 
     private static int Run(PlayerOptions options, CancellationToken stop)
     {
         // The data folder comes first: the log, preferences and cache all live in it.
         if (options.DataDir is not null)
             DataFolder.Path = options.DataDir;
+
+        // A second launch with a URL hands it to the player already running on this data folder.
+        var socketPath = UrlSchemeChannel.SocketPathIn(DataFolder.Path);
+        if (options.Url is { } handedUrl && UrlSchemeChannel.TrySend(socketPath, handedUrl))
+        {
+            Console.Out.WriteLine("Oriel.Player: the URL was handed to the player that is running");
+            return 0;
+        }
+
         Log.OpenFile(DataFolder.Combine("player.log"));
+        var entryReturned = false;
         try
         {
             Log.Info($"Oriel player {Application.Version}; data folder {DataFolder.Path}");
+            if (Environment.GetEnvironmentVariable(PlayerRelaunch.CountVariable) is { } relaunches)
+                Log.Info($"relaunched player ({relaunches})");
             Resources.Root = Path.Combine(AppContext.BaseDirectory, "Resources");
+
+            // Where a browser is not wanted (tests, kiosks), this program opens addresses instead.
+            if (Environment.GetEnvironmentVariable("ORIEL_OPEN_URL_COMMAND") is { Length: > 0 } opener)
+                Application.OpenUrlCommand = opener;
+            if (options.ConfigFile is not null)
+            {
+                Resources.MapFile("AppConfig", options.ConfigFile);
+                Log.Info($"configuration record from {options.ConfigFile}");
+            }
 
             // The font loads now, so a missing font fails the start with its cause, not the first label.
             var font = FontAtlas.Default;
             Log.Info($"font {font.FontFile}");
 
             using (EngineHost host = options.Headless ? new HeadlessHost(HeadlessFrameSeconds) : new WindowHost(WindowOptionsOf(options)))
+            using (UrlSchemeChannel.Listen(socketPath, text => UrlSchemeDelivery.Deliver(text)))
             {
                 // After the host exists: starting a host resets the application's state.
                 if (options.Network is { } network)
                     Application.OverrideReachability(network);
 
-                var boot = Resources.Load<SceneDocument>(BootScene)
-                    ?? throw new FileNotFoundException($"the built-in first scene {BootScene}{SceneFiles.SceneExtension} is missing from {Resources.Root}");
-                SceneManager.LoadScene(boot);
-                if (options.Scene is { } demo)
-                    DemoScenes.Open(demo);
+                InitOriel.EntryReturned += () =>
+                {
+                    entryReturned = true;
+                    if (options.ExitAfterEntry)
+                        Application.Quit(0);
+                };
+                InitOriel.EntryFailed += _ =>
+                {
+                    if (options.ExitAfterEntry)
+                        Application.Quit(EntryFailedExitCode);
+                };
+                DialogAutoAnswer.Install(options.Answers);
+
+                if (options.Scene == DemoScene.Gallery)
+                {
+                    DemoScenes.Open(DemoScene.Gallery);
+                }
+                else
+                {
+                    var boot = Resources.Load<SceneDocument>(BootScene)
+                        ?? throw new FileNotFoundException($"the built-in first scene {BootScene}{SceneFiles.SceneExtension} is missing from {Resources.Root}");
+                    SceneManager.LoadScene(boot);
+                    if (options.Url is { } url)
+                        UrlSchemeDelivery.Deliver(url);
+                    if (options.Scene is { } demo)
+                        DemoScenes.Open(demo);
+                }
 
                 if (host is WindowHost window)
                     window.Run(stop);
@@ -72,8 +125,15 @@ internal static class Program
                     RunHeadless((HeadlessHost)host, options.Frames, stop);
             }
 
-            Log.Info($"the player ends with exit code {Application.ExitCode}");
-            return Application.ExitCode;
+            var exitCode = Application.ExitCode;
+            if (options.ExitAfterEntry && !entryReturned && exitCode == 0)
+            {
+                Log.Error("the start-up ended without reaching the game module's entry");
+                exitCode = EntryNotReachedExitCode;
+            }
+
+            Log.Info($"the player ends with exit code {exitCode}");
+            return exitCode;
         }
         catch (Exception e)
         {

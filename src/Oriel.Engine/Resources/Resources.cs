@@ -12,6 +12,7 @@ public static class Resources
 {
     private static readonly ConcurrentDictionary<Type, Loader> Loaders = new();
     private static readonly ConcurrentDictionary<(string, Type), object> Cache = new();
+    private static readonly ConcurrentDictionary<string, string> MappedFiles = new(StringComparer.Ordinal);
     private static string _root = Path.Combine(AppContext.BaseDirectory, "Resources");
 
     static Resources()
@@ -104,6 +105,14 @@ public static class Resources
     public static string? FileOf<T>(string path)
         where T : class => FindFile(Normalize(path), LoaderOf(typeof(T)));
 
+    /// <summary>Serves the resource <paramref name="path"/> from <paramref name="file"/> instead of
+    /// the resource folder (a development run's own configuration record, for one).</summary>
+    public static void MapFile(string path, string file)
+    {
+        MappedFiles[Normalize(path)] = Path.GetFullPath(file);
+        Cache.Clear();
+    }
+
     /// <summary>Forgets cached resources (files changed on disk).</summary>
     public static void ClearCache() => Cache.Clear();
 
@@ -121,6 +130,8 @@ public static class Resources
 
     private static string? FindFile(string path, Loader loader)
     {
+        if (MappedFiles.TryGetValue(path, out var mapped))
+            return mapped;
         foreach (var extension in loader.Extensions)
         {
             var file = Path.Combine(_root, path + extension);

@@ -44,6 +44,25 @@ public sealed class MessageBox : IEnumerator
     /// <summary>True when the last answer was <see cref="EventId.Ok"/>; false again at each showing.</summary>
     public bool isOk { get; private set; }
 
+    /// <summary>Raised on each showing, after the box has its texts (logs and runs without a person
+    /// listen here).</summary>
+    public static event Action<MessageBox>? Opened;
+
+    public string Title => _title?.text ?? "";
+
+    public string Content => _content?.text ?? "";
+
+    public string OkText => _textOk?.text ?? "";
+
+    public string NoText => _textNo?.text ?? "";
+
+    /// <summary>True while the box is shown.</summary>
+    public bool IsShown => _visible && _root is not null;
+
+    /// <summary>Answers the box as a press of its first (<see cref="EventId.Ok"/>) or second
+    /// (<see cref="EventId.No"/>) button would.</summary>
+    public void Press(EventId answer) => HandleEvent(answer);
+
     /// <summary>Called once with the answer, then emptied; set it right after <see cref="Show"/>.</summary>
     public Action<EventId>? onComplete { get; set; }
 
@@ -77,10 +96,13 @@ public sealed class MessageBox : IEnumerator
             box.Init(title, content, ok, no);
             box._root!.SetActive(true);
             _hidden.RemoveAt(0);
+            Opened?.Invoke(box);
             return box;
         }
 
-        return new MessageBox(title, content, ok, no);
+        var made = new MessageBox(title, content, ok, no);
+        Opened?.Invoke(made);
+        return made;
     }
 
     /// <summary>Hides every shown box into the pool, calling no callback.</summary>
