@@ -102,6 +102,113 @@ public class EncryptCommandTests : IDisposable
         Assert.False(Directory.Exists(Out));
     }
 
+    private string Signature => Path.Combine(Out, "A_ZEFA.HotFix.dll.sig.bytes");
+
+    private string MakeSigningKeys()
+    {
+        Assert.Equal(0, Program.Run(["signing-key", "--out", _temp.Combine("keys")], TextWriter.Null, TextWriter.Null));
+        return _temp.Combine("keys/module-signing.key");
+    }
+
+    private ECDsa PublicKey()
+    {
+        var key = ECDsa.Create();
+        key.ImportFromPem(File.ReadAllText(_temp.Combine("keys/module-signing.pub")));
+        return key;
+    }
+
+    [Fact]
+    public void With_a_signing_key_the_plain_module_is_signed_beside_the_encrypted_files_as_the_player_checks()
+    {
+        var privateKey = MakeSigningKeys();
+
+        var (code, output, _) = Encrypt("--config", _temp.Combine("AppConfig.json"), "--sign-key", privateKey);
+
+        Assert.Equal(0, code);
+        using var publicKey = PublicKey();
+        var signature = File.ReadAllBytes(Signature);
+        // DER, SHA-256, over the plain image: not over what the package carries.
+        Assert.True(publicKey.VerifyData(_dll, signature, HashAlgorithmName.SHA256, DSASignatureFormat.Rfc3279DerSequence));
+        Assert.False(publicKey.VerifyData(File.ReadAllBytes(Path.Combine(Out, "A_ZEFA.HotFix.dll.bytes")), signature, HashAlgorithmName.SHA256, DSASignatureFormat.Rfc3279DerSequence));
+        var privatePem = File.ReadAllText(privateKey);
+        var body = privatePem.Split('\n')[1];
+        Assert.DoesNotContain(body, output);
+    }
+
+    [Fact]
+    public void A_signature_of_an_earlier_build_is_removed_when_this_one_is_not_signed()
+    {
+        var privateKey = MakeSigningKeys();
+        Assert.Equal(0, Encrypt("--sign-key", privateKey).Code);
+
+        var (code, output, _) = Encrypt();
+
+        Assert.Equal(0, code);
+        Assert.False(File.Exists(Signature));
+        Assert.Contains("not signed", output);
+    }
+
+    [Theory]
+    [InlineData("none", 2)]
+    [InlineData("public", 1)]
+    [InlineData("p384", 1)]
+    [InlineData("garbage", 1)]
+    public void A_signing_key_that_is_no_P256_private_key_fails_and_writes_nothing(string kind, int expected)
+    {
+        MakeSigningKeys();
+        using var p384 = ECDsa.Create(ECCurve.NamedCurves.nistP384);
+        var file = kind switch
+        {
+            "none" => _temp.Combine("keys/missing.key"),
+            "public" => _temp.Combine("keys/module-signing.pub"),
+            "p384" => _temp.Write("keys/p384.key", p384.ExportPkcs8PrivateKeyPem()),
+            _ => _temp.Write("keys/garbage.key", "-----BEGIN PRIVATE KEY-----\nAAAA\n-----END PRIVATE KEY-----\n"),
+        };
+
+        var (code, _, error) = Encrypt("--sign-key", file);
+
+        Assert.Equal(expected, code);
+        Assert.Contains("signing key", error);
+        Assert.False(Directory.Exists(Out));
+    }
+
+    [Fact]
+    public void Signing_key_makes_a_secret_pair_once_and_keeps_it_on_later_runs()
+    {
+        var privateFile = MakeSigningKeys();
+        var publicFile = _temp.Combine("keys/module-signing.pub");
+        var privatePem = File.ReadAllText(privateFile);
+        var publicPem = File.ReadAllText(publicFile);
+        if (!OperatingSystem.IsWindows())
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(privateFile));
+        using (var pair = ECDsa.Create())
+        {
+            pair.ImportFromPem(privatePem);
+            Assert.Equal(publicPem.Trim(), pair.ExportSubjectPublicKeyInfoPem());
+            Assert.Equal(ECCurve.NamedCurves.nistP256.Oid.Value, pair.ExportParameters(false).Curve.Oid.Value);
+        }
+
+        var output = new StringWriter();
+        Assert.Equal(0, Program.Run(["signing-key", "--out", _temp.Combine("keys")], output, TextWriter.Null));
+        Assert.Contains("kept", output.ToString());
+        Assert.Equal(privatePem, File.ReadAllText(privateFile));
+        Assert.Equal(publicPem, File.ReadAllText(publicFile));
+
+        // A lost public key comes back from the private one, never as a new pair.
+        File.Delete(publicFile);
+        Assert.Equal(0, Program.Run(["signing-key", "--out", _temp.Combine("keys")], TextWriter.Null, TextWriter.Null));
+        Assert.Equal(privatePem, File.ReadAllText(privateFile));
+        Assert.Equal(publicPem, File.ReadAllText(publicFile));
+
+        // A public key without its private one is not silently replaced by a pair clients do not trust.
+        File.Delete(privateFile);
+        var error = new StringWriter();
+        Assert.Equal(1, Program.Run(["signing-key", "--out", _temp.Combine("keys")], TextWriter.Null, error));
+        Assert.Contains("without its private key", error.ToString());
+        Assert.False(File.Exists(privateFile));
+        Assert.Equal(publicPem, File.ReadAllText(publicFile));
+    }
+
     private static byte[] RandomBytes(int count, int seed)
     {
         var bytes = new byte[count];

@@ -7,7 +7,8 @@ public static class Program
         usage:
           Oriel.Tool build --rules FILE --out DIR [--version V] [--root DIR]
           Oriel.Tool serve --root DIR [--port N] [--host 127.0.0.1] [--rate BYTES_PER_SECOND]
-          Oriel.Tool encrypt --dll FILE [--pdb FILE] --out DIR [--config FILE]
+          Oriel.Tool encrypt --dll FILE [--pdb FILE] --out DIR [--config FILE] [--sign-key FILE]
+          Oriel.Tool signing-key --out DIR
           Oriel.Tool builtin --from DIR --to DIR [--package NAME] [--version V]
           Oriel.Tool release-service --rules FILE --cert FILE [--key FILE] [--password TEXT] [--port N] [--host 127.0.0.1]
           Oriel.Tool dev-certs --out DIR [--hosts 127.0.0.1,localhost]
@@ -25,6 +26,7 @@ public static class Program
                 "build" => BuildCommand.Run(args[1..], output),
                 "serve" => ServeCommand.Run(args[1..], output),
                 "encrypt" => EncryptCommand.Run(args[1..], output),
+                "signing-key" => SigningKeyCommand.Run(args[1..], output),
                 "builtin" => BuiltinCommand.Run(args[1..], output),
                 "release-service" => ReleaseServiceCommand.Run(args[1..], output),
                 "dev-certs" => DevCertsCommand.Run(args[1..], output),

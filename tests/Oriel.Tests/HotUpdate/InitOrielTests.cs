@@ -1,0 +1,115 @@
+using Oriel.Core;
+using Oriel.Engine;
+using Oriel.Packages;
+using Oriel.Tests.Assets;
+
+namespace Oriel.Tests.HotUpdate;
+
+/// <summary>
+/// The entry routine up to the point where a module would be loaded. A process can hold only one
+/// assembly named A_ZEFA.HotFix, so a real module is never loaded here: every case ends before or
+/// in the load, and none starts the dispatchers.
+/// </summary>
+public class InitOrielTests
+{
+    private const string Key = "0123456789abcdef";
+    private const string Dll = InitOriel.ModuleName + ".dll.bytes";
+    private const string Read = "热更A_ZEFA.HotFix.dll加载成功";
+    private const string Loaded = "热更A_ZEFA.HotFix.dll反射成功";
+
+    public static TheoryData<string, Type, string, bool> Cases => new()
+    {
+        // situation, error, part of its message, whether both files were read
+        { "module file missing", typeof(FileNotFoundException), "has no Assets/HotUpdateResources/Main/DLL/A_ZEFA.HotFix.dll.bytes", true },
+        { "wrong key", typeof(BadImageFormatException), "did not decrypt with the configured key", true },
+        { "key not 16 characters", typeof(InvalidOperationException), "key to encrypt has to be length of 16", false },
+        { "unsigned", typeof(InvalidDataException), "no signature of A_ZEFA.HotFix.dll", true },
+        { "signed with another key", typeof(InvalidDataException), "the signature of A_ZEFA.HotFix.dll does not match", true },
+        { "no signing key configured", typeof(InvalidOperationException), "no module signing key is configured", true },
+        // The check lets a well-signed image through: it is no assembly, so the load itself refuses it.
+        { "signed, but no assembly", typeof(BadImageFormatException), "", true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void A_module_that_cannot_be_read_decrypted_or_verified_is_not_entered(string situation, Type expected, string message, bool bothRead)
+    {
+        using var log = new LogCapture();
+        using var world = new AssetWorld();
+        using var module = new SignedModule(world);
+        world.Config.DLL_Key = situation switch
+        {
+            "wrong key" => "fedcba9876543210",
+            "key not 16 characters" => "short",
+            _ => Key,
+        };
+        world.WriteConfig();
+        var image = world.DllBytes;
+        module.WriteDll(Dll, situation == "module file missing" ? null : CryptoMgr.AesEncrypt(image, Key));
+        using var other = System.Security.Cryptography.ECDsa.Create(System.Security.Cryptography.ECCurve.NamedCurves.nistP256);
+        module.WriteDll(InitOriel.ModuleName + ModuleSignature.Suffix, situation switch
+        {
+            "unsigned" => null,
+            "signed with another key" => SignedModule.Sign(other, image),
+            _ => SignedModule.Sign(module.Key, image),
+        });
+        if (situation == "no signing key configured")
+            AppEnvironment.ModuleSigningKey = null;
+        module.Publish();
+
+        var error = RunEntry(world);
+
+        Assert.IsType(expected, error);
+        Assert.Contains(message, error.Message);
+        var texts = log.Lines.Select(l => l.Text).ToList();
+        Assert.Equal(bothRead, texts.Contains(Read));
+        Assert.DoesNotContain(Loaded, texts);
+        Assert.Equal(situation == "signed, but no assembly", texts.Any(t => t.EndsWith("signature checked", StringComparison.Ordinal)));
+        if (situation == "wrong key")
+            Assert.Contains(log.Of(LogLevel.Exception), l => l.Text.Contains("CryptographicException", StringComparison.Ordinal));
+        Assert.Contains("unhandled error in InitOriel.LoadHotUpdateCallback", texts);
+    }
+
+    [Fact]
+    public void Development_mode_without_a_loaded_module_reads_no_package_and_fails()
+    {
+        Assert.DoesNotContain(AppDomain.CurrentDomain.GetAssemblies(), a => a.GetName().Name == InitOriel.ModuleName);
+        using var log = new LogCapture();
+        using var world = new AssetWorld(mode: PlayMode.EditorSimulate);
+
+        var error = RunEntry(world);
+
+        Assert.IsType<InvalidOperationException>(error);
+        Assert.Empty(world.Served);
+        Assert.DoesNotContain(log.Of(LogLevel.Warning), l => l.Text == "以开发模式进入游戏！");
+    }
+
+    /// <summary>Runs the entry routine to its end; checks that it failed without starting the
+    /// dispatchers or changing <see cref="InitOriel.Success"/>, and gives the error.</summary>
+    private static Exception RunEntry(AssetWorld world)
+    {
+        var successBefore = InitOriel.Success;
+        var failures = new List<Exception>();
+        var returned = false;
+        void OnFailed(Exception e) => failures.Add(e);
+        void OnReturned() => returned = true;
+        InitOriel.EntryFailed += OnFailed;
+        InitOriel.EntryReturned += OnReturned;
+        try
+        {
+            InitOriel.LoadHotUpdateCallback();
+            Assert.True(world.Host.RunUntil(() => failures.Count > 0 || returned, TimeSpan.FromSeconds(60)), "the entry routine did not end");
+            world.Host.Step(2);
+        }
+        finally
+        {
+            InitOriel.EntryFailed -= OnFailed;
+            InitOriel.EntryReturned -= OnReturned;
+        }
+
+        Assert.False(returned);
+        Assert.Equal(successBefore, InitOriel.Success);
+        Assert.False(EngineObject.Exists(LifeCycleMgr.Instance), "the life-cycle dispatcher was started");
+        return Assert.Single(failures);
+    }
+}

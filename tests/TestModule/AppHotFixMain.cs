@@ -1,0 +1,17 @@
+using Oriel.Core;
+using Oriel.Engine;
+
+/// <summary>The entry the player calls once the module is loaded.</summary>
+public static class AppHotFixMain
+{
+    public const string Version = "test-1";
+
+    public static void InitGame()
+    {
+        Log.Info("A_ZEFA.HotFix test module: InitGame ran, version " + Version);
+        var manager = LifeCycleMgr.Instance
+            ?? throw new InvalidOperationException("A_ZEFA.HotFix test module: the player started no LifeCycleMgr before InitGame");
+        // A once task runs in the first frame pass after registration: the module's first frame.
+        manager.AddTask(static () => Log.Info("A_ZEFA.HotFix test module: first frame"));
+    }
+}
