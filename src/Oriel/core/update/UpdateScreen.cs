@@ -63,7 +63,8 @@ public sealed class UpdateScreen : Component, IUpdater
         Required(progressBar, nameof(progressBar)).SceneObject.SetActive(false);
         if (result == UpdateResult.UpToDate)
         {
-            await AssetMgr.LoadSceneAsync(GameScenePath, false, "");
+            // From the main package: none names it (an empty name would look up a package called "").
+            await AssetMgr.LoadSceneAsync(GameScenePath, false, null);
             Log.Info("成功进入热更场景");
             InitOriel.LoadHotUpdateCallback();
         }

@@ -1,0 +1,58 @@
+using Oriel.Tool;
+
+namespace Oriel.Startup.Tests;
+
+/// <summary>
+/// Keys and certificates made once for the whole run, as the project's scripts make them: the
+/// module signing key, a development authority with a server certificate for 127.0.0.1, a
+/// certificate of that authority for another host, and a second authority the player does not trust.
+/// </summary>
+internal sealed class Credentials
+{
+    private static readonly Lazy<Credentials> Made = new(() => new Credentials());
+
+    private Credentials()
+    {
+        var root = Path.Combine(Path.GetTempPath(), "oriel-startup-keys-" + Environment.ProcessId);
+        Run("signing-key", "--out", Path.Combine(root, "keys"));
+        SigningKey = Path.Combine(root, "keys", "module-signing.key");
+        SigningPublicKey = Path.Combine(root, "keys", "module-signing.pub");
+
+        Trusted = Path.Combine(root, "trusted");
+        DevCertificates.Make(Trusted, ["127.0.0.1", "localhost"]);
+
+        // The same authority, but a server certificate for a host the player does not ask.
+        OtherHost = Path.Combine(root, "other-host");
+        Directory.CreateDirectory(OtherHost);
+        foreach (var file in new[] { DevCertificates.AuthorityCertificateFile, DevCertificates.AuthorityKeyFile })
+            File.Copy(Path.Combine(Trusted, file), Path.Combine(OtherHost, file), overwrite: true);
+        DevCertificates.Make(OtherHost, ["service.other.example"]);
+
+        Untrusted = Path.Combine(root, "untrusted");
+        DevCertificates.Make(Untrusted, ["127.0.0.1", "localhost"]);
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => Directory.Delete(root, recursive: true);
+    }
+
+    public static Credentials Shared => Made.Value;
+
+    public string SigningKey { get; }
+
+    public string SigningPublicKey { get; }
+
+    /// <summary>Folder of the authority the player trusts, and its server certificate for 127.0.0.1.</summary>
+    public string Trusted { get; }
+
+    public string OtherHost { get; }
+
+    public string Untrusted { get; }
+
+    public string TrustedRoot => Path.Combine(Trusted, DevCertificates.AuthorityCertificateFile);
+
+    private static void Run(params string[] args)
+    {
+        var error = new StringWriter();
+        var code = Program.Run(args, TextWriter.Null, error);
+        if (code != 0)
+            throw new InvalidOperationException($"Oriel.Tool {string.Join(' ', args)} failed ({code}): {error}");
+    }
+}

@@ -1,0 +1,178 @@
+using System.Diagnostics;
+using System.Text.Json;
+using Oriel.Tool;
+
+namespace Oriel.Startup.Tests;
+
+/// <summary>
+/// One launch setting for the player: a resource server on loopback serving published versions
+/// of the package "Main" (the signed, encrypted test module and its scene), optionally the
+/// development release service over HTTPS, a configuration record, and a data folder.
+/// </summary>
+internal sealed class StartupWorld : IAsyncDisposable
+{
+    public const string DefaultKey = "PLOVENTRACK_MZEA";
+
+    private readonly StaticFileServer _resources;
+    private readonly List<PlayerRun> _runs = new();
+    private ReleaseService? _service;
+    private System.Security.Cryptography.X509Certificates.X509Certificate2? _certificate;
+
+    public StartupWorld()
+    {
+        Directory.CreateDirectory(Temp.Combine("www"));
+        _resources = new StaticFileServer(Temp.Combine("www"));
+        _resources.Start();
+    }
+
+    public TempFolder Temp { get; } = new();
+
+    /// <summary>"http://127.0.0.1:PORT", without a final slash.</summary>
+    public string ResourceBase => _resources.BaseAddress.ToString().TrimEnd('/');
+
+    public int ServicePort { get; private set; }
+
+    /// <summary>Writes a version of "Main" under www/<paramref name="sitePath"/>: the test module
+    /// encrypted with <paramref name="key"/> and signed, its scene, and <paramref name="padding"/>
+    /// bytes of incompressible data. <paramref name="damageModule"/> cuts the encrypted module short.</summary>
+    public void PublishMain(string sitePath, string version = "1.0.0", int padding = 0, string key = DefaultKey, bool damageModule = false)
+    {
+        var game = Temp.Combine("game-" + version);
+        var main = Path.Combine(game, "Assets", "HotUpdateResources", "Main");
+        var dll = Path.Combine(main, "DLL");
+        Directory.CreateDirectory(dll);
+        var keyConfig = Temp.Combine("key-" + version + ".json");
+        File.WriteAllText(keyConfig, JsonSerializer.Serialize(new { DLL_Key = key }));
+        var module = Path.Combine(AppContext.BaseDirectory, "TestModule", "A_ZEFA.HotFix.dll");
+        Tool("encrypt", "--dll", module, "--pdb", Path.ChangeExtension(module, ".pdb"), "--out", dll, "--config", keyConfig, "--sign-key", Credentials.Shared.SigningKey);
+        if (damageModule)
+        {
+            var encrypted = Path.Combine(dll, "A_ZEFA.HotFix.dll.bytes");
+            var bytes = File.ReadAllBytes(encrypted);
+            File.WriteAllBytes(encrypted, bytes[..(bytes.Length / 2)]);
+        }
+
+        Directory.CreateDirectory(Path.Combine(main, "Scene"));
+        File.WriteAllText(Path.Combine(main, "Scene", "Game.scene"), """{"name":"Game","objects":[{"name":"GameRoot"}]}""");
+        var groups = new List<object>
+        {
+            new { name = "code", folders = new[] { "Assets/HotUpdateResources/Main/DLL" }, tags = new[] { "Main" } },
+            new { name = "scenes", folders = new[] { "Assets/HotUpdateResources/Main/Scene" }, tags = new[] { "Main" } },
+        };
+        if (padding > 0)
+        {
+            var data = Path.Combine(main, "Data");
+            Directory.CreateDirectory(data);
+            var noise = new byte[padding];
+            new Random(padding).NextBytes(noise);
+            File.WriteAllBytes(Path.Combine(data, "padding.bytes"), noise);
+            groups.Add(new { name = "data", folders = new[] { "Assets/HotUpdateResources/Main/Data" }, tags = new[] { "Main" } });
+        }
+
+        var rules = Temp.Combine("rules-" + version + ".json");
+        File.WriteAllText(rules, JsonSerializer.Serialize(new { package = "Main", groups }));
+        Tool("build", "--rules", rules, "--out", Temp.Combine("www", sitePath), "--version", version, "--root", game);
+    }
+
+    /// <summary>The published bundle files of a site folder (named by content hash), largest first.</summary>
+    public string[] Bundles(string sitePath) =>
+        Directory.GetFiles(Temp.Combine("www", sitePath))
+            .Where(f => f.EndsWith(".bundle", StringComparison.Ordinal))
+            .OrderByDescending(f => new FileInfo(f).Length)
+            .ToArray();
+
+    /// <summary>Starts the release service with the server certificate of <paramref name="certificates"/>
+    /// (a folder of <see cref="Credentials"/>) and these rules, on the port used before if any.</summary>
+    public void StartService(string certificates, string rulesJson)
+    {
+        var rules = Temp.Combine("release-rules.json");
+        File.WriteAllText(rules, rulesJson);
+        _certificate = ReleaseService.LoadCertificate(Path.Combine(certificates, DevCertificates.ServerCertificateFile), Path.Combine(certificates, DevCertificates.ServerKeyFile));
+        // The port of a service just stopped can take a moment to be free again.
+        for (var attempt = 0; ; attempt++)
+        {
+            try
+            {
+                _service = ReleaseService.Start(rules, _certificate, port: ServicePort);
+                break;
+            }
+            catch (System.Net.Sockets.SocketException) when (attempt < 50)
+            {
+                Thread.Sleep(100);
+            }
+        }
+
+        ServicePort = _service.Port;
+    }
+
+    public void StopService()
+    {
+        _service?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        _service = null;
+        _certificate?.Dispose();
+        _certificate = null;
+    }
+
+    /// <summary>A free port for a service that starts later, so the player can be pointed at it now.</summary>
+    public void ReserveServicePort()
+    {
+        var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        probe.Start();
+        ServicePort = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+    }
+
+    /// <summary>Starts the headless player with this configuration record and these flags.</summary>
+    public PlayerRun Launch(int channel, int hotResVersion = 0, string key = DefaultKey, params string[] flags)
+    {
+        var config = Temp.Combine("AppConfig.json");
+        File.WriteAllText(config, JsonSerializer.Serialize(new
+        {
+            IsDebug = true,
+            AppVersion = "1.0.0",
+            AppChannel = channel,
+            DLL_Key = key,
+            ResourceTarget = "",
+            HotUpdateModel = "Host",
+            HotResVersion = hotResVersion,
+        }));
+        var start = new ProcessStartInfo(DotnetHost());
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Oriel.Player.dll"));
+        foreach (var flag in new[] { "--headless", "--data-dir", Temp.Combine("data"), "--config", config }.Concat(flags))
+            start.ArgumentList.Add(flag);
+        start.Environment["ORIEL_TEST_RESOURCE_HOST"] = _resources.BaseAddress.Authority;
+        start.Environment["ORIEL_SERVICE_HOST"] = "127.0.0.1:" + ServicePort;
+        start.Environment["ORIEL_TRUSTED_ROOT"] = Credentials.Shared.TrustedRoot;
+        start.Environment["ORIEL_MODULE_SIGNING_KEY"] = Credentials.Shared.SigningPublicKey;
+        start.Environment["ORIEL_OPEN_URL_COMMAND"] = "echo";
+        var run = new PlayerRun(start);
+        _runs.Add(run);
+        return run;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        foreach (var run in _runs)
+            run.Dispose();
+        StopService();
+        await _resources.DisposeAsync();
+        Temp.Dispose();
+    }
+
+    private static void Tool(params string[] args)
+    {
+        var error = new StringWriter();
+        var code = Program.Run(args, TextWriter.Null, error);
+        if (code != 0)
+            throw new InvalidOperationException($"Oriel.Tool {args[0]} failed ({code}): {error}");
+    }
+
+    /// <summary>The dotnet executable running these tests, so the player runs on the same runtime.</summary>
+    private static string DotnetHost()
+    {
+        var current = Environment.ProcessPath;
+        if (current is not null && Path.GetFileNameWithoutExtension(current) == "dotnet")
+            return current;
+        return Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
+    }
+}
