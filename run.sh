@@ -11,8 +11,31 @@ bash scripts/setup.sh
 dotnet build Oriel.slnx -c Release --nologo -v minimal >&2
 
 # --- Game packages and local resource server ---------------------------------------------
-# Still to come: build the sample game's packages with tools/Oriel.Tool and start the local
-# resource server on 127.0.0.1 here, stopping it in an EXIT trap once the player has ended.
+# The game module is built apart, encrypted and signed, packed as the package "Main" and laid
+# out where the test channel looks for it (resource version 0), then served on 127.0.0.1.
+site=.data/www
+module_src=.data/module-src
+rm -rf "$module_src"
+bash scripts/build-test-module.sh "$module_src" >&2
+tool=(dotnet tools/Oriel.Tool/bin/Release/net10.0/Oriel.Tool.dll)
+"${tool[@]}" build --rules tests/TestModule/package-rules.json --root "$module_src" \
+    --out "$site/hotupdate/pluv/0/Main" --version "$(date -u +%Y%m%d-%H%M%S)" >&2
+
+server_log=.data/resource-server.log
+"${tool[@]}" serve --root "$site" --port "${ORIEL_RESOURCE_PORT:-0}" >"$server_log" 2>&1 &
+server=$!
+trap 'kill "$server" 2>/dev/null || true; wait "$server" 2>/dev/null || true' EXIT
+address=""
+for _ in $(seq 1 100); do
+    address=$(sed -n 's|^serving .* at http://\([0-9.]*:[0-9]*\)/$|\1|p' "$server_log" | head -n 1)
+    [[ -n "$address" ]] && break
+    kill -0 "$server" 2>/dev/null || { cat "$server_log" >&2; echo "run.sh: the resource server did not start" >&2; exit 1; }
+    sleep 0.1
+done
+[[ -n "$address" ]] || { echo "run.sh: the resource server did not report its address" >&2; exit 1; }
+echo "run.sh: resource server at http://$address (log: $server_log)" >&2
+export ORIEL_TEST_RESOURCE_HOST="$address"
+export ORIEL_MODULE_SIGNING_KEY="$PWD/.dev-keys/module-signing.pub"
 # -------------------------------------------------------------------------------------------
 
 player=src/Oriel.Player/bin/Release/net10.0/Oriel.Player.dll
@@ -28,7 +51,7 @@ if [[ -z "${DISPLAY:-}" && "$headless" == false ]]; then
     launch=(xvfb-run -a -s "-screen 0 1280x720x24" "${launch[@]}")
 fi
 
-# Not exec: the steps above will need to clean up after the player has ended.
+# Not exec: the resource server is stopped once the player has ended.
 set +e
 "${launch[@]}"
 status=$?

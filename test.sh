@@ -1,5 +1,6 @@
 #!/usr/bin/env bash
-# Builds everything and runs every test project of the solution (benchmarks are not run).
+# Builds everything, runs every test project of the solution (benchmarks are not run), then
+# the main job headless up to the game module's entry.
 # Without a display the run happens on a virtual screen, because one test opens a real window.
 # Ends with one line "tests: N passed, N failed[, N skipped]" counted from the TRX results,
 # and exits non-zero when the run failed, a test failed, or no test ran.
@@ -81,6 +82,16 @@ elif ((passed + failed == 0)); then
     status=1
 fi
 ((failed == 0)) || status=1
+
+# The main job end to end, as a newcomer runs it: packages built, resource server started,
+# the player headless from the first scene to the game module's entry.
+if ./run.sh --headless --exit-after-entry >TestResults/main-job.log 2>&1; then
+    echo "main job: ./run.sh --headless --exit-after-entry reached the module's entry"
+else
+    echo "test.sh: ./run.sh --headless --exit-after-entry failed; see TestResults/main-job.log" >&2
+    tail -n 30 TestResults/main-job.log >&2
+    status=1
+fi
 
 summary="tests: $passed passed, $failed failed"
 ((skipped == 0)) || summary+=", $skipped skipped"
