@@ -1,0 +1,80 @@
+using Oriel.Engine;
+
+namespace Oriel.Core;
+
+public static partial class AssetMgr
+{
+    /// <summary>The version request or the manifest update failed: retry (2), or back/exit (0).</summary>
+    private static void ShowServerError(UpdateFlowState state)
+    {
+        var box = MessageBox.Show("错误", "无法获取服务器资源信息", "重试", BackOrExit());
+        box.onComplete = answer => RetryOrLeave(state, answer);
+    }
+
+    /// <summary>A downloader ended without success: retry (2), or back/exit (0).</summary>
+    private static void ShowDownloadFailed(UpdateFlowState state)
+    {
+        var box = MessageBox.Show("错误", "下载失败", "重试", BackOrExit());
+        box.onComplete = answer => RetryOrLeave(state, answer);
+    }
+
+    /// <summary>Content in use changed on the servers: it can only be taken in by a new run.</summary>
+    private static void ShowRestart(UpdateFlowState state)
+    {
+        var box = MessageBox.Show("警告", "检测到游戏更新，请先重启游戏", "立即退出", "返回");
+        box.onComplete = answer =>
+        {
+            Finish(state, UpdateResult.Ended);
+            if (answer == EventId.Ok)
+                AotMainUse.Restart();
+        };
+    }
+
+    /// <summary>The size prompt before the first download; the flow waits on the step's completion,
+    /// which the handler sets once it has downloaded or declined.</summary>
+    private static void ShowSizePrompt(UpdateFlowState state, DownloadStepState step, int index)
+    {
+        var box = MessageBox.Show("提示", "发现资源更新，总计需下载 " + GetDisplaySize(state.TotalDownloadBytesAll), "下载", BackOrExit());
+        box.onComplete = answer => Unawaited.Observe(AnswerSizePrompt(state, step, index, answer), "AssetMgr: the answer to the download size prompt");
+    }
+
+    private static async Task AnswerSizePrompt(UpdateFlowState state, DownloadStepState step, int index, EventId answer)
+    {
+        var tcs = step.Tcs!;
+        try
+        {
+            if (answer == EventId.Ok)
+                step.DownloadResult = await LinkDownLoad(state, index);
+            else
+                Leave(state);
+        }
+        catch (Exception e)
+        {
+            // The flow waits on this step: it fails with the error rather than waiting for ever.
+            tcs.TrySetException(e);
+            return;
+        }
+
+        tcs.TrySetResult(step.DownloadResult);
+    }
+
+    private static void RetryOrLeave(UpdateFlowState state, EventId answer)
+    {
+        if (answer == EventId.Ok)
+            Finish(state, UpdateResult.Retry);
+        else
+            Leave(state);
+    }
+
+    /// <summary>Reports 0; with nothing brought up to date in this run there is nothing to go back to, so the game ends.</summary>
+    private static void Leave(UpdateFlowState state)
+    {
+        Finish(state, UpdateResult.Ended);
+        if (PackageTagLoad.Count == 0)
+            AotMainUse.Quit();
+    }
+
+    private static string BackOrExit() => PackageTagLoad.Count > 0 ? "返回" : "退出";
+
+    private static void Finish(UpdateFlowState state, int result) => state.Updater?.OnUpdateFinish(result);
+}
