@@ -155,19 +155,38 @@ internal static class Program
     };
 
     /// <summary>Frames at the window's pace (60 a second, real time), so timers and downloads
-    /// behave as with a window; waits are cut short by a stop request.</summary>
+    /// behave as with a window; waits are cut short by a stop request. Work posted to the main
+    /// thread (an awaited request that completed, say) runs a frame early, at most one every
+    /// <see cref="EarliestFrameSeconds"/>, so a chain of awaits is not paced by the frame rate.</summary>
     private static void RunHeadless(HeadlessHost host, int? frameLimit, CancellationToken stop)
     {
         var clock = Stopwatch.StartNew();
         var last = 0.0;
+        var posted = MainThread.Context?.WorkPosted;
+        WaitHandle[] wake = posted is null ? [stop.WaitHandle] : [stop.WaitHandle, posted];
         while (!LoopExit.IsDue(frameLimit, stop))
         {
             var now = clock.Elapsed.TotalSeconds;
             host.RunFrame(now - last);
             last = now;
-            var wait = (host.FrameCount * HeadlessFrameSeconds) - clock.Elapsed.TotalSeconds;
-            if (wait > 0)
-                stop.WaitHandle.WaitOne(TimeSpan.FromSeconds(wait));
+            var due = last + HeadlessFrameSeconds;
+            var earliest = last + EarliestFrameSeconds;
+            while (!stop.IsCancellationRequested)
+            {
+                var wait = due - clock.Elapsed.TotalSeconds;
+                if (wait <= 0)
+                    break;
+                var woken = WaitHandle.WaitAny(wake, TimeSpan.FromSeconds(wait));
+                if (woken == 1)
+                {
+                    var early = earliest - clock.Elapsed.TotalSeconds;
+                    if (early > 0)
+                        Thread.Sleep(TimeSpan.FromSeconds(early));
+                    break;
+                }
+            }
         }
     }
+
+    private const double EarliestFrameSeconds = 0.002;
 }

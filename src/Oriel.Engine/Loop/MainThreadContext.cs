@@ -11,6 +11,7 @@ namespace Oriel.Engine;
 public sealed class MainThreadContext : SynchronizationContext
 {
     private readonly ConcurrentQueue<(SendOrPostCallback Callback, object? State)> _queue = new();
+    private readonly AutoResetEvent _posted = new(false);
 
     public MainThreadContext(int mainThreadId) => MainThreadId = mainThreadId;
 
@@ -21,10 +22,15 @@ public sealed class MainThreadContext : SynchronizationContext
     /// <summary>Continuations waiting for the next frame.</summary>
     public int PendingCount => _queue.Count;
 
+    /// <summary>Set when work is posted; a host that does not wait for a display may run the
+    /// next frame early instead of sleeping until it is due.</summary>
+    public WaitHandle WorkPosted => _posted;
+
     public override void Post(SendOrPostCallback d, object? state)
     {
         ArgumentNullException.ThrowIfNull(d);
         _queue.Enqueue((d, state));
+        _posted.Set();
     }
 
     public override void Send(SendOrPostCallback d, object? state)

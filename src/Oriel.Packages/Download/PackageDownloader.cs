@@ -147,8 +147,13 @@ public sealed class PackageDownloader
         else
         {
             Status = OperationStatus.Failed;
-            Error = failure is OperationCanceledException ? $"download of {PackageName} was cancelled" : $"download of {PackageName} failed: {failure.Message}";
-            Log.Error(Error);
+            // A cancel is the caller's choice (measuring a download and dropping it, for one), not a fault.
+            var cancelled = failure is OperationCanceledException;
+            Error = cancelled ? $"download of {PackageName} was cancelled" : $"download of {PackageName} failed: {failure.Message}";
+            if (cancelled)
+                Log.Info(Error);
+            else
+                Log.Error(Error);
         }
 
         _lifeRegistration.Dispose();

@@ -24,6 +24,7 @@ public sealed class AotMainUse : Component
     protected override void OnCreated()
     {
         AppSetting.Initialize();
+        StartupTimeline.Mark("configuration");
         SceneObject.DontDestroyOnLoad(SceneObject);
     }
 

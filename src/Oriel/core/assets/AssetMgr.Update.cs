@@ -101,6 +101,8 @@ public static partial class AssetMgr
                 error = manifest.Error;
             }
 
+            if (index == 0)
+                StartupTimeline.Mark("manifest");
             if (!string.IsNullOrEmpty(error))
             {
                 Log.Error(error);
@@ -143,6 +145,7 @@ public static partial class AssetMgr
                 return;
         }
 
+        StartupTimeline.Mark("download");
         state.Updater?.OnProgress(1);
         state.Updater?.OnMessage("加载中，请稍后...");
         state.Updater?.OnUpdateFinish(UpdateResult.UpToDate);

@@ -43,6 +43,7 @@ public static class InitOriel
             throw;
         }
 
+        StartupTimeline.End("entry");
         EntryReturned?.Invoke();
     }
 
@@ -59,6 +60,7 @@ public static class InitOriel
             var image = await LoadDLL.GetDllBytes(name + ".dll.bytes");
             var symbols = await LoadDLL.GetDllBytes(name + ".pdb.bytes");
             Log.Info("热更" + name + ".dll加载成功");
+            StartupTimeline.Mark("decryption");
             if (image is null)
                 throw new FileNotFoundException($"the main package has no {AppPackage.HotUpdatePath}/DLL/{name}.dll.bytes");
             if (image.Length == 0)
@@ -73,6 +75,7 @@ public static class InitOriel
             }
 
             Log.Info("热更" + name + ".dll反射成功");
+            StartupTimeline.Mark("load");
             image = null;
         }
 

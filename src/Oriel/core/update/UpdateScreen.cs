@@ -63,9 +63,11 @@ public sealed class UpdateScreen : Component, IUpdater
         Required(progressBar, nameof(progressBar)).SceneObject.SetActive(false);
         if (result == UpdateResult.UpToDate)
         {
+            StartupTimeline.Mark("update");
             // From the main package: none names it (an empty name would look up a package called "").
             await AssetMgr.LoadSceneAsync(GameScenePath, false, null);
             Log.Info("成功进入热更场景");
+            StartupTimeline.Mark("scene");
             InitOriel.LoadHotUpdateCallback();
         }
         else if (result == UpdateResult.Retry)
