@@ -57,7 +57,16 @@ public sealed class SceneMask : Component
     {
         var template = await Resources.LoadAsync<Template>(UpdateScreenTemplate)
             ?? throw new FileNotFoundException($"SceneMask: the built-in template {UpdateScreenTemplate}{SceneFiles.TemplateExtension} is missing from {Resources.Root}");
-        SceneObject.Instantiate(template, SceneObject.Parent);
+        var parent = SceneObject.Parent;
+        SceneObject.Instantiate(template, parent);
+
+        // Later siblings draw on top, so the new screen would hide the covers: the mask moves
+        // back to the end of its parent's children, still under the same parent.
+        if (parent is not null && SceneObject.IsAlive && parent.IsAlive)
+        {
+            SceneObject.SetParent(null);
+            SceneObject.SetParent(parent);
+        }
     }
 
     private T Required<T>(T? field, string name)
