@@ -74,6 +74,32 @@ internal sealed class StartupWorld : IAsyncDisposable
         Tool("build", "--rules", rules, "--out", Temp.Combine("www", sitePath), "--version", version, "--root", game);
     }
 
+    /// <summary>Publishes "Main" as <see cref="PublishMain"/> does, padded so that its bundles add
+    /// up to exactly <paramref name="totalBytes"/>. The builder's overhead is measured on trial
+    /// builds; a signature's length varies by a byte or two, so a few trials may be needed.</summary>
+    public void PublishMainSized(string sitePath, long totalBytes)
+    {
+        var padding = (int)totalBytes - 96 * 1024;
+        for (var trial = 0; trial < 10; trial++)
+        {
+            var probe = "probe-" + trial;
+            PublishMain(probe, "1.0.0", padding);
+            var size = Bundles(probe).Sum(f => new FileInfo(f).Length);
+            if (size == totalBytes)
+            {
+                var site = Temp.Combine("www", sitePath);
+                Directory.CreateDirectory(Path.GetDirectoryName(site)!);
+                Directory.Move(Temp.Combine("www", probe), site);
+                return;
+            }
+
+            padding += (int)(totalBytes - size);
+            Directory.Delete(Temp.Combine("game-1.0.0"), recursive: true);
+        }
+
+        throw new InvalidOperationException($"no build of Main came to {totalBytes} bytes");
+    }
+
     /// <summary>The published bundle files of a site folder (named by content hash), largest first.</summary>
     public string[] Bundles(string sitePath) =>
         Directory.GetFiles(Temp.Combine("www", sitePath))

@@ -24,6 +24,20 @@ public sealed class UpdateDialogTests
             Assert.True(player.IndexOf("需要更新, 大小: 3.") < prompt && prompt < player.IndexOf("InitGame ran"), player.Output);
     }
 
+    [Theory]
+    [InlineData(2_097_152, false)]
+    [InlineData(2_097_153, true)]
+    public async Task On_a_carrier_network_exactly_2_MiB_downloads_without_asking_and_one_byte_more_asks(long total, bool prompted)
+    {
+        await using var world = new StartupWorld();
+        world.PublishMainSized(Site, total);
+
+        using var player = world.Launch(channel: 0, flags: ["--exit-after-entry", "--network", "carrier", "--answer", "ok"]);
+
+        Assert.True(player.WaitForExit() == 0, player.Output);
+        Assert.Equal(prompted, player.IndexOf("dialog shown: 提示 / 发现资源更新，总计需下载 2.00MB [下载 | 退出]") >= 0);
+    }
+
     [Fact]
     public async Task Declining_the_size_prompt_at_start_up_reads_exit_and_quits()
     {

@@ -13,5 +13,8 @@ public sealed class RectTransform
     public Vector2 SizeDelta = new(100, 100);
     public Vector2 Scale = Vector2.One;
 
+    /// <summary>The object this rectangle places, or null for a free-standing rectangle.</summary>
+    public SceneObject? Owner { get; internal set; }
+
     public RectTransform Clone() => (RectTransform)MemberwiseClone();
 }

@@ -30,7 +30,17 @@ public sealed class SceneObject : EngineObject
 
     public string Name { get; set; }
 
-    public RectTransform Rect { get; internal set; } = new();
+    private RectTransform _rect = null!;
+
+    public RectTransform Rect
+    {
+        get => _rect ??= new RectTransform { Owner = this };
+        internal set
+        {
+            _rect = value;
+            value.Owner = this;
+        }
+    }
 
     /// <summary>The object's own active flag.</summary>
     public bool ActiveSelf => _activeSelf;

@@ -193,6 +193,29 @@ public sealed class BootDriverTests : IDisposable
         }
     }
 
+    [Fact]
+    public void SetMaxSizeDelat_sets_the_offset_in_the_units_of_the_layers_canvas()
+    {
+        Screen.SetSize(2560, 1080);
+        try
+        {
+            var canvasObject = new SceneObject("Canvas");
+            var canvas = canvasObject.AddComponent<Canvas>();
+            var layer = new SceneObject("Layer");
+            layer.SetParent(canvasObject);
+
+            AotMainUse.SetMaxSizeDelat(layer.Rect, false);
+
+            // On screen the layer is 2.1 x 1080 pixels wide, whatever the canvas's scale.
+            Assert.NotEqual(1f, canvas.ScaleFactor);
+            Assert.Equal((2.1f * 1080) - 2560, layer.Rect.SizeDelta.X * canvas.ScaleFactor, 0.05f);
+        }
+        finally
+        {
+            Screen.SetSize(1280, 720);
+        }
+    }
+
     private static UpdateScreen NewUpdateScreen()
     {
         var root = new SceneObject("UpdateScreen");

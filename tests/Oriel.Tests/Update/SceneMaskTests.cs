@@ -138,10 +138,12 @@ public sealed class SceneMaskTests : IDisposable
         _host.Step();
         Assert.Equal(untouched, rect.SizeDelta);
 
-        // Wider than 2.1 : 1, the layer is held to 2.1 times the height.
+        // Wider than 2.1 : 1, the layer is held to 2.1 times the height: 900 pixels narrower,
+        // set in the canvas's units.
         _host.SetScreenSize(3000, 1000);
         _host.Step();
-        Assert.Equal(new Vector2(-900, 0), rect.SizeDelta);
+        Assert.Equal(-900f, rect.SizeDelta.X * Canvas.RootOf(_mask.SceneObject)!.ScaleFactor, 0.05f);
+        Assert.Equal(0f, rect.SizeDelta.Y);
         Assert.Equal((3000, 1000), (_mask.width, _mask.height));
         rect.SizeDelta = untouched;
         _host.Step(2);

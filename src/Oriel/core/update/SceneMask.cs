@@ -39,6 +39,7 @@ public sealed class SceneMask : Component
             .Append(Tweens.Fade(logo, 0f, 0.5f))
             .Append(Tweens.Fade(white, 0f, 0.6f))
             .AppendCallback(() => SceneObject.Destroy(black.SceneObject))
+            .AppendCallback(() => StartupTimeline.Mark("opening sequence"))
             .AppendCallback(AotMainUse.StartGameLoad);
 
         TestTrans?.SetActive(AppSetting.GetAppConfig().IsDebug);
