@@ -13,7 +13,8 @@ public sealed class PlayerOptionsTests
     [InlineData("--network=carrier", "window network=ReachableViaCarrierDataNetwork")]
     [InlineData("--network none", "window network=NotReachable")]
     [InlineData("--data-dir data --config cfg/app.json", "window data=data config=cfg/app.json")]
-    [InlineData("--answer ok --answer no --answer=ok", "window answers=Ok,No,Ok")]
+    [InlineData("--answer ok --answer no:2.5 --answer=ok:0", "window answers=ok@0.3,no@2.5,ok@0")]
+    [InlineData("--headless --exit-after-entry --url oriel://open?x=1", "headless exit-after-entry url=oriel://open?x=1")]
     [InlineData("--scene gallery", "window scene=Gallery")]
     [InlineData("--scene=message-box --frames 9", "window frames=9 scene=MessageBox")]
     [InlineData("--help", "window help")]
@@ -26,7 +27,8 @@ public sealed class PlayerOptionsTests
 
     [Theory]
     [InlineData("--bogus", "unknown flag '--bogus'")]
-    [InlineData("--exit-after-entry=1", "unknown flag '--exit-after-entry'")]
+    [InlineData("--exit-after-entry=1", "--exit-after-entry takes no value")]
+    [InlineData("--url", "--url needs a value")]
     [InlineData("stray", "unexpected argument 'stray'")]
     [InlineData("--", "unexpected argument '--'")]
     [InlineData("--frames", "--frames needs a value")]
@@ -42,7 +44,8 @@ public sealed class PlayerOptionsTests
     [InlineData("--screenshot -1:a.png", "--screenshot needs SECONDS:PATH")]
     [InlineData("--screenshot 1:a.jpg", "must end in .png")]
     [InlineData("--network wifi", "--network must be lan, carrier or none; got 'wifi'")]
-    [InlineData("--answer yes", "--answer must be ok or no; got 'yes'")]
+    [InlineData("--answer yes", "--answer must be ok or no, optionally followed by :SECONDS to wait; got 'yes'")]
+    [InlineData("--answer ok:soon", "--answer must be ok or no, optionally followed by :SECONDS to wait; got 'ok:soon'")]
     [InlineData("--scene menu", "--scene must be gallery or message-box; got 'menu'")]
     [InlineData("--scene gallery --scene gallery", "--scene is given more than once")]
     [InlineData("--headless=yes", "--headless takes no value")]
@@ -62,6 +65,10 @@ public sealed class PlayerOptionsTests
     private static string Describe(PlayerOptions options)
     {
         var parts = new List<string> { options.Headless ? "headless" : "window" };
+        if (options.ExitAfterEntry)
+            parts.Add("exit-after-entry");
+        if (options.Url is { } url)
+            parts.Add($"url={url}");
         if (options.Frames is { } frames)
             parts.Add($"frames={frames}");
         foreach (var shot in options.Screenshots)
@@ -73,7 +80,7 @@ public sealed class PlayerOptionsTests
         if (options.ConfigFile is { } config)
             parts.Add($"config={Relative(config)}");
         if (options.Answers.Count > 0)
-            parts.Add("answers=" + string.Join(",", options.Answers));
+            parts.Add("answers=" + string.Join(",", options.Answers.Select(a => FormattableString.Invariant($"{a}@{a.Delay}"))));
         if (options.Scene is { } scene)
             parts.Add($"scene={scene}");
         if (options.ShowHelp)

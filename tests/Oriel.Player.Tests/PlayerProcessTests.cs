@@ -42,29 +42,27 @@ public sealed class PlayerProcessTests
         {
             Assert.Equal((1280, 720), (image.Width, image.Height));
 
-            // The title is the only near-white ink (the card, accent and subtitle are darker or
-            // coloured); it is centred on the card, which is centred in the window.
+            // At 0.3 s the notice layer covers the window: dark text on an off-white page, the
+            // title and four lines centred (the debug badge in the corner is red, not dark).
             int inked = 0, left = int.MaxValue, right = -1, top = int.MaxValue, bottom = -1;
             for (var y = 0; y < image.Height; y++)
             {
                 for (var x = 0; x < image.Width; x++)
                 {
                     var p = pixels[(y * image.Width) + x];
-                    if (p.R < 150 || p.G < 150 || p.B < 150)
+                    if (p.R > 120 || p.G > 120 || p.B > 120)
                         continue;
                     inked++;
                     (left, right, top, bottom) = (Math.Min(left, x), Math.Max(right, x), Math.Min(top, y), Math.Max(bottom, y));
                 }
             }
 
-            // The card (a rounded rectangle of its own colour) lies behind the title.
-            Assert.True(Near(pixels[(300 * image.Width) + 300], 0x1E, 0x27, 0x38), $"no card behind the title: {pixels[(300 * image.Width) + 300]}");
-            Assert.True(Near(pixels[0], 0x12, 0x18, 0x26), $"the backdrop is not drawn: {pixels[0]}");
-            Assert.True(inked > 1000, $"only {inked} pixels differ from the background: the text was not drawn");
-            Assert.InRange((left + right) / 2.0, 630, 650);
-            Assert.InRange(top, 330, 370);
-            Assert.InRange(bottom, 350, 390);
-            Assert.InRange(right - left, 200, 1000);
+            Assert.True(Near(pixels[(700 * image.Width) + 20], 0xF6, 0xF4, 0xEF), $"the notice page is not drawn: {pixels[(700 * image.Width) + 20]}");
+            Assert.True(inked > 1000, $"only {inked} dark pixels: the notice text was not drawn");
+            Assert.InRange((left + right) / 2.0, 625, 655);
+            Assert.InRange(top, 195, 240);
+            Assert.InRange(bottom, 445, 495);
+            Assert.InRange(right - left, 200, 600);
         }
         finally
         {
