@@ -80,6 +80,9 @@ internal static class Program
                 Log.Info($"configuration record from {options.ConfigFile}");
             }
 
+            // Downloads trust what the version check trusts.
+            PackageSettings.Options = new Oriel.Packages.PackageManagerOptions { HttpClientFactory = WebRequests.CreateClient };
+
             // The font loads now, so a missing font fails the start with its cause, not the first label.
             var font = FontAtlas.Default;
             Log.Info($"font {font.FontFile}");

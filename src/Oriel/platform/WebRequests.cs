@@ -69,6 +69,10 @@ public static class WebRequests
         }
     }
 
+    /// <summary>A new client with the same certificate trust and no overall time limit, for a
+    /// caller that owns and disposes it (the package manager's downloads, for one).</summary>
+    public static HttpClient CreateClient() => Create(AppEnvironment.ExtraTrustedRootCertificate);
+
     private static HttpClient ClientFor(string? extraRoot)
     {
         var key = extraRoot ?? "";
