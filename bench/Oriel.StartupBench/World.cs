@@ -1,0 +1,202 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Security.Cryptography.X509Certificates;
+using System.Text.Json;
+using System.Text.RegularExpressions;
+using Oriel.Tool;
+
+namespace Oriel.StartupBench;
+
+/// <summary>One player launch setting, as the end-to-end tests build it: keys and development
+/// certificates, the package "Main" published on a loopback resource server, the release service
+/// over HTTPS answering update type 1 with that server's address, and a configuration record for
+/// the release channel.</summary>
+internal sealed class World : IAsyncDisposable
+{
+    public const string Key = "PLOVENTRACK_MZEA";
+
+    private readonly StaticFileServer _resources;
+    private readonly ReleaseService _service;
+    private readonly X509Certificate2 _certificate;
+    private readonly string _module;
+
+    public World(string root, string module)
+    {
+        Root = root;
+        _module = module;
+        Directory.CreateDirectory(Root);
+        Tool("signing-key", "--out", Combine("keys"));
+        SigningKey = Combine("keys", "module-signing.key");
+        SigningPublicKey = Combine("keys", "module-signing.pub");
+        DevCertificates.Make(Combine("certs"), ["127.0.0.1", "localhost"]);
+        TrustedRoot = Combine("certs", DevCertificates.AuthorityCertificateFile);
+
+        Directory.CreateDirectory(Combine("www"));
+        _resources = new StaticFileServer(Combine("www"));
+        _resources.Served += r => Served.Enqueue(r);
+        _resources.Start();
+
+        var rules = Combine("release-rules.json");
+        File.WriteAllText(rules, $$"""{ "rules": [ { "version": "*", "updateType": 1, "url": "{{ResourceBase}}/res" } ] }""");
+        _certificate = ReleaseService.LoadCertificate(Combine("certs", DevCertificates.ServerCertificateFile), Combine("certs", DevCertificates.ServerKeyFile));
+        _service = ReleaseService.Start(rules, _certificate);
+        _service.Logged += line => ServiceLog.Enqueue(line);
+
+        Config = Combine("AppConfig.json");
+        File.WriteAllText(Config, JsonSerializer.Serialize(new
+        {
+            IsDebug = true,
+            AppVersion = "1.0.0",
+            AppChannel = 1,
+            DLL_Key = Key,
+            ResourceTarget = "",
+            HotUpdateModel = "Host",
+            HotResVersion = 0,
+        }));
+    }
+
+    public string Root { get; }
+
+    public string SigningKey { get; }
+
+    public string SigningPublicKey { get; }
+
+    public string TrustedRoot { get; }
+
+    public string Config { get; }
+
+    /// <summary>"http://127.0.0.1:PORT", without a final slash.</summary>
+    public string ResourceBase => _resources.BaseAddress.ToString().TrimEnd('/');
+
+    /// <summary>"https://127.0.0.1:PORT", without a final slash.</summary>
+    public string ServiceBase => _service.BaseUri.ToString().TrimEnd('/');
+
+    public ConcurrentQueue<ServedRequest> Served { get; } = new();
+
+    public ConcurrentQueue<string> ServiceLog { get; } = new();
+
+    public string Combine(params string[] parts) => Path.Combine([Root, .. parts]);
+
+    /// <summary>The encrypted module image and symbols of the last published version.</summary>
+    public string EncryptedImage(string version) => Combine("game-" + version, "Assets", "HotUpdateResources", "Main", "DLL", "A_ZEFA.HotFix.dll.bytes");
+
+    public string EncryptedSymbols(string version) => Combine("game-" + version, "Assets", "HotUpdateResources", "Main", "DLL", "A_ZEFA.HotFix.pdb.bytes");
+
+    /// <summary>Publishes a version of "Main" under www/res/Main: the signed, encrypted module,
+    /// its scene and, when <paramref name="padding"/> &gt; 0, a "data" group holding that many
+    /// incompressible bytes.</summary>
+    public void PublishMain(string version, int padding)
+    {
+        var game = Combine("game-" + version);
+        var main = Path.Combine(game, "Assets", "HotUpdateResources", "Main");
+        var dll = Path.Combine(main, "DLL");
+        Directory.CreateDirectory(dll);
+        var keyConfig = Combine("key-" + version + ".json");
+        File.WriteAllText(keyConfig, JsonSerializer.Serialize(new { DLL_Key = Key }));
+        Tool("encrypt", "--dll", _module, "--pdb", Path.ChangeExtension(_module, ".pdb"), "--out", dll, "--config", keyConfig, "--sign-key", SigningKey);
+
+        Directory.CreateDirectory(Path.Combine(main, "Scene"));
+        File.WriteAllText(Path.Combine(main, "Scene", "Game.scene"), """{"name":"Game","objects":[{"name":"GameRoot"}]}""");
+        var groups = new List<object>
+        {
+            new { name = "code", folders = new[] { "Assets/HotUpdateResources/Main/DLL" }, tags = new[] { "Main" } },
+            new { name = "scenes", folders = new[] { "Assets/HotUpdateResources/Main/Scene" }, tags = new[] { "Main" } },
+        };
+        if (padding > 0)
+        {
+            var data = Path.Combine(main, "Data");
+            Directory.CreateDirectory(data);
+            var noise = new byte[padding];
+            new Random(padding).NextBytes(noise);
+            File.WriteAllBytes(Path.Combine(data, "padding.bytes"), noise);
+            groups.Add(new { name = "data", folders = new[] { "Assets/HotUpdateResources/Main/Data" }, tags = new[] { "Main" } });
+        }
+
+        var rules = Combine("rules-" + version + ".json");
+        File.WriteAllText(rules, JsonSerializer.Serialize(new { package = "Main", groups }));
+        Tool("build", "--rules", rules, "--out", Combine("www", "res", "Main"), "--version", version, "--root", game);
+    }
+
+    /// <summary>Runs the headless player to the module's entry with this data folder; fails with
+    /// its output unless it exits 0 having marked every phase.</summary>
+    public PlayerResult RunPlayer(string player, string dataDir)
+    {
+        Served.Clear();
+        ServiceLog.Clear();
+        var start = new ProcessStartInfo(DotnetHost())
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        start.ArgumentList.Add(player);
+        foreach (var flag in new[] { "--headless", "--exit-after-entry", "--data-dir", dataDir, "--config", Config })
+            start.ArgumentList.Add(flag);
+        start.Environment["ORIEL_SERVICE_HOST"] = "127.0.0.1:" + _service.Port;
+        start.Environment["ORIEL_TRUSTED_ROOT"] = TrustedRoot;
+        start.Environment["ORIEL_MODULE_SIGNING_KEY"] = SigningPublicKey;
+        start.Environment["ORIEL_OPEN_URL_COMMAND"] = "echo";
+
+        var lines = new List<string>();
+        using var process = new Process { StartInfo = start };
+        process.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (lines) lines.Add(e.Data); };
+        process.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (lines) lines.Add(e.Data); };
+        var wall = Stopwatch.StartNew();
+        process.Start();
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        if (!process.WaitForExit(TimeSpan.FromSeconds(180)))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new InvalidOperationException("the player did not end within 180 s:\n" + string.Join('\n', lines));
+        }
+
+        process.WaitForExit();
+        wall.Stop();
+        List<string> output;
+        lock (lines)
+            output = lines.ToList();
+        var marks = new List<(string Phase, double Ms)>();
+        foreach (var line in output)
+        {
+            var match = PhaseLine.Match(line);
+            if (match.Success)
+                marks.Add((match.Groups[1].Value, double.Parse(match.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture)));
+        }
+
+        if (process.ExitCode != 0 || marks.Select(m => m.Phase).SequenceEqual(Program.Phases) is false)
+            throw new InvalidOperationException($"the player ended with {process.ExitCode} and marks [{string.Join(", ", marks.Select(m => m.Phase))}]:\n" + string.Join('\n', output));
+        return new PlayerResult(marks, output, Served.ToList(), ServiceLog.ToList(), wall.Elapsed.TotalMilliseconds);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await _service.DisposeAsync();
+        _certificate.Dispose();
+        await _resources.DisposeAsync();
+    }
+
+    private static readonly Regex PhaseLine = new(Regex.Escape(Oriel.Core.StartupTimeline.Prefix) + @"(.+) at ([0-9.]+) ms", RegexOptions.CultureInvariant);
+
+    private static void Tool(params string[] args)
+    {
+        var error = new StringWriter();
+        var code = Program.RunTool(args, error);
+        if (code != 0)
+            throw new InvalidOperationException($"Oriel.Tool {args[0]} failed ({code}): {error}");
+    }
+
+    /// <summary>The dotnet executable running this bench, so children run on the same runtime.</summary>
+    public static string DotnetHost()
+    {
+        var current = Environment.ProcessPath;
+        if (current is not null && Path.GetFileNameWithoutExtension(current) == "dotnet")
+            return current;
+        return Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
+    }
+}
+
+internal sealed record PlayerResult(List<(string Phase, double Ms)> Marks, List<string> Output, List<ServedRequest> Served, List<string> ServiceLog, double WallMs)
+{
+    public double At(string phase) => Marks.First(m => m.Phase == phase).Ms;
+}
