@@ -8,7 +8,9 @@ using Oriel.Packages;
 // Plays the game module headless, in this process, and counts what each frame allocates on the
 // main thread once play is steady: the whole frame (engine and module), so zero here means the
 // module's own per-frame code allocates nothing either.
-//   dotnet Oriel.GameBench.dll --module A_ZEFA.HotFix.dll --rules game/package-rules.json [--warmup 600] [--frames 3000]
+//   dotnet Oriel.GameBench.dll --module A_ZEFA.HotFix.dll --game game [--warmup 600] [--frames 3000]
+// --game names the folder with package-rules.json and Assets/; the module comes from --module,
+// so the code folder of the rules may be missing there.
 var options = Options.Parse(args);
 var work = Path.Combine(Path.GetTempPath(), "oriel-gamebench-" + Environment.ProcessId);
 Directory.CreateDirectory(work);
@@ -25,7 +27,7 @@ try
     {
         CacheRoot = Path.Combine(work, "cache"),
         SimulateRoot = Path.Combine(work, "simulated"),
-        SimulateRules = new Dictionary<string, string> { ["Main"] = Path.GetFullPath(options.Rules) },
+        SimulateRules = new Dictionary<string, string> { ["Main"] = CopyGame(options.Game, Path.Combine(work, "game"), options.Module) },
     };
 
     // Development mode takes the module already loaded in the process.
@@ -80,24 +82,43 @@ finally
     Directory.Delete(work, recursive: true);
 }
 
+// A copy of the game's asset folders, with the code folder the rules name. Development mode
+// never reads the code files, so the module goes there as it is, unencrypted.
+static string CopyGame(string game, string copy, string module)
+{
+    foreach (var file in Directory.EnumerateFiles(Path.Combine(game, "Assets"), "*", SearchOption.AllDirectories))
+    {
+        var target = Path.Combine(copy, Path.GetRelativePath(game, file));
+        Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+        File.Copy(file, target);
+    }
+
+    var code = Path.Combine(copy, "Assets", "HotUpdateResources", "Main", "DLL");
+    Directory.CreateDirectory(code);
+    File.Copy(module, Path.Combine(code, "A_ZEFA.HotFix.dll.bytes"));
+    var rules = Path.Combine(copy, "package-rules.json");
+    File.Copy(Path.Combine(game, "package-rules.json"), rules);
+    return rules;
+}
+
 static void Run(HeadlessHost host, Func<bool> done, string what)
 {
     if (!host.RunUntil(done, TimeSpan.FromSeconds(60)))
         throw new TimeoutException($"{what} did not complete within 60 s");
 }
 
-internal sealed record Options(string Module, string Rules, int Warmup, int Frames)
+internal sealed record Options(string Module, string Game, int Warmup, int Frames)
 {
     public static Options Parse(string[] args)
     {
-        string? module = null, rules = null;
+        string? module = null, game = null;
         int warmup = 600, frames = 3000;
         for (var i = 0; i + 1 < args.Length; i += 2)
         {
             switch (args[i])
             {
                 case "--module": module = args[i + 1]; break;
-                case "--rules": rules = args[i + 1]; break;
+                case "--game": game = args[i + 1]; break;
                 case "--warmup": warmup = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
                 case "--frames": frames = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
                 default: throw new ArgumentException($"unknown option {args[i]}");
@@ -106,7 +127,7 @@ internal sealed record Options(string Module, string Rules, int Warmup, int Fram
 
         return new Options(
             module ?? throw new ArgumentException("--module FILE is required"),
-            rules ?? throw new ArgumentException("--rules FILE is required"),
+            game ?? throw new ArgumentException("--game DIR is required"),
             warmup,
             frames);
     }
