@@ -12,6 +12,10 @@ public static class Program
           Oriel.Tool builtin --from DIR --to DIR [--package NAME] [--version V]
           Oriel.Tool release-service --rules FILE --cert FILE [--key FILE] [--password TEXT] [--port N] [--host 127.0.0.1]
           Oriel.Tool dev-certs --out DIR [--hosts 127.0.0.1,localhost]
+          Oriel.Tool module --project CSPROJ --out ASSET_ROOT [--version V] [--config FILE] [--sign-key FILE] [--assembly NAME]
+          Oriel.Tool pack --rules FILE --root DIR --out DIR [--version V] [--assets DIR]
+          Oriel.Tool publish --from DIR --site DIR [--path hotupdate/pluv/0] [--package Main] [--version V]
+          Oriel.Tool release-rules --rules FILE --version V (--update-type N [--url URL] [--desc TEXT] | --errcode N [--errmsg TEXT])
         """;
 
     public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
@@ -30,6 +34,10 @@ public static class Program
                 "builtin" => BuiltinCommand.Run(args[1..], output),
                 "release-service" => ReleaseServiceCommand.Run(args[1..], output),
                 "dev-certs" => DevCertsCommand.Run(args[1..], output),
+                "module" => ModuleCommand.Run(args[1..], output),
+                "pack" => PackCommand.Run(args[1..], output),
+                "publish" => PublishCommand.Run(args[1..], output),
+                "release-rules" => ReleaseRulesCommand.Run(args[1..], output),
                 _ => throw new UsageException(args.Length == 0 ? "no command given" : $"unknown command '{args[0]}'"),
             };
         }

@@ -1,0 +1,115 @@
+using System.Diagnostics;
+
+namespace Oriel.Tool;
+
+/// <summary>
+/// module --project CSPROJ --out ASSET_ROOT [--version V] [--config APPCONFIG] [--sign-key KEY]
+/// [--assembly NAME]: builds a game module project (Release, with -p:Version=V when a version
+/// is given) into a temporary folder, then encrypts (and with --sign-key signs) its module and
+/// debug symbols into ASSET_ROOT/Assets/HotUpdateResources/Main/DLL/ as <c>encrypt</c> does,
+/// ready for <c>pack</c>. The module is NAME.dll, A_ZEFA.HotFix.dll by default: the file the
+/// player loads.
+/// </summary>
+public static class ModuleCommand
+{
+    public const string DllFolder = "Assets/HotUpdateResources/Main/DLL";
+    public const string DefaultAssembly = "A_ZEFA.HotFix";
+
+    /// <summary>How many lines of a failed build's output the error shows.</summary>
+    private const int TailLines = 40;
+
+    public static int Run(string[] args, TextWriter output)
+    {
+        var options = new Arguments(args, "project", "out", "version", "config", "sign-key", "assembly");
+        var project = options.Required("project");
+        if (!File.Exists(project))
+            throw new UsageException($"project '{project}' not found");
+        var assetRoot = options.Required("out");
+        var version = options.Optional("version");
+        if (version is not null && (version.Length == 0 || version.Any(c => char.IsWhiteSpace(c) || c is ';' or '"' or '%')))
+            throw new UsageException($"'{version}' is not a version for -p:Version");
+        var assembly = options.Optional("assembly") ?? DefaultAssembly;
+        // Checked before the build, which takes a while, so a typo fails at once.
+        foreach (var name in new[] { "config", "sign-key" })
+        {
+            if (options.Optional(name) is { } file && !File.Exists(file))
+                throw new UsageException($"file '{file}' of --{name} not found");
+        }
+
+        var built = Directory.CreateTempSubdirectory("oriel-module-").FullName;
+        try
+        {
+            Build(Path.GetFullPath(project), version, built);
+            var dll = Path.Combine(built, assembly + ".dll");
+            if (!File.Exists(dll))
+                throw new InvalidOperationException($"the build of '{project}' left no {assembly}.dll (is the project's AssemblyName '{assembly}'? see --assembly)");
+            output.WriteLine($"built {project}{(version is null ? "" : " version " + version)}");
+
+            var encrypt = new List<string> { "--dll", dll, "--out", Path.Combine(assetRoot, DllFolder) };
+            var pdb = Path.ChangeExtension(dll, ".pdb");
+            if (File.Exists(pdb))
+                encrypt.AddRange(["--pdb", pdb]);
+            if (options.Optional("config") is { } config)
+                encrypt.AddRange(["--config", config]);
+            if (options.Optional("sign-key") is { } key)
+                encrypt.AddRange(["--sign-key", key]);
+            return EncryptCommand.Run([.. encrypt], output);
+        }
+        finally
+        {
+            Directory.Delete(built, recursive: true);
+        }
+    }
+
+    private static void Build(string project, string? version, string outFolder)
+    {
+        var start = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var arg in new[] { "build", project, "-c", "Release", "-o", outFolder, "--nologo", "-v", "minimal" })
+            start.ArgumentList.Add(arg);
+        if (version is not null)
+            start.ArgumentList.Add("-p:Version=" + version);
+        start.Environment["DOTNET_NOLOGO"] = "1";
+        start.Environment["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1";
+
+        var lines = new Queue<string>();
+        void Keep(string? line)
+        {
+            if (line is null)
+                return;
+            lock (lines)
+            {
+                lines.Enqueue(line);
+                if (lines.Count > TailLines)
+                    lines.Dequeue();
+            }
+        }
+
+        using var process = new Process { StartInfo = start };
+        process.OutputDataReceived += (_, e) => Keep(e.Data);
+        process.ErrorDataReceived += (_, e) => Keep(e.Data);
+        try
+        {
+            process.Start();
+        }
+        catch (System.ComponentModel.Win32Exception e)
+        {
+            throw new InvalidOperationException($"cannot run 'dotnet' to build '{project}': {e.Message}", e);
+        }
+
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        process.WaitForExit();
+        if (process.ExitCode != 0)
+        {
+            string tail;
+            lock (lines)
+                tail = string.Join(Environment.NewLine, lines);
+            throw new InvalidOperationException($"the build of '{project}' failed (dotnet build exited with {process.ExitCode}); its output ends with:{Environment.NewLine}{tail}");
+        }
+    }
+}
