@@ -136,6 +136,7 @@ public sealed partial class BrickGame
 
     private void EnterMenu()
     {
+        DismissUpdateScreen();
         ClearPlay();
         _state = GameState.Menu;
         LevelTitle = "主菜单";
@@ -146,6 +147,14 @@ public sealed partial class BrickGame
             Log.Info("A_ZEFA.HotFix autoplay: playing for " + _autoplaySeconds.ToString(CultureInfo.InvariantCulture) + " s");
             NewGame();
         }
+    }
+
+    /// <summary>The start-up's update screen stays over the game until the game is ready to show itself.</summary>
+    private static void DismissUpdateScreen()
+    {
+        var screen = SceneObject.FindFirst<UpdateScreen>(includeInactive: true);
+        if (screen is not null)
+            SceneObject.Destroy(screen.SceneObject);
     }
 
     private void NewGame()
