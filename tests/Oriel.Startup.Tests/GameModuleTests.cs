@@ -1,0 +1,168 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using System.Text.RegularExpressions;
+using Oriel.Tool;
+
+namespace Oriel.Startup.Tests;
+
+/// <summary>
+/// The sample game (game/A_ZEFA.HotFix) through the whole start-up: built apart, encrypted,
+/// signed and packed with its own rules, played headless by its self-play mode.
+/// </summary>
+public sealed partial class GameModuleTests : IAsyncLifetime
+{
+    private const string Site = "hotupdate/pluv/0/Main";
+    private readonly StartupWorld _world = new();
+    private string _module = "";
+
+    public async Task InitializeAsync()
+    {
+        var root = RepositoryRoot();
+        _module = _world.Temp.Combine("module");
+        var build = Process.Start(new ProcessStartInfo("dotnet", ["build", Path.Combine(root, "game", "A_ZEFA.HotFix", "A_ZEFA.HotFix.csproj"), "-c", "Release", "--nologo", "-v", "quiet", "-o", _module])
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        })!;
+        var output = await build.StandardOutput.ReadToEndAsync();
+        await build.WaitForExitAsync();
+        Assert.True(build.ExitCode == 0, "the game module did not build:\n" + output);
+    }
+
+    public async Task DisposeAsync() => await _world.DisposeAsync();
+
+    [Fact]
+    public void Self_play_runs_the_game_and_the_start_up_fetches_no_bonus_content()
+    {
+        Publish("v1");
+        using var run = LaunchGame("data", autoplaySeconds: 5);
+
+        Assert.Equal(0, run.WaitForExit(120));
+        Assert.Contains(run.Lines, l => l.Contains("A_ZEFA.HotFix 1.0.0 started", StringComparison.Ordinal));
+        var score = AutoplayScore(run);
+        // Level 1 is one full wall of one-hit bricks: the first launch cannot miss it.
+        Assert.True(score > 0, "self-play scored nothing:\n" + run.Output);
+
+        var manifest = JsonDocument.Parse(File.ReadAllText(Directory.GetFiles(_world.Temp.Combine("www", Site), "Main_v1.json")[0]));
+        var mainBundles = new SortedSet<string>(StringComparer.Ordinal);
+        var bonusBundles = new SortedSet<string>(StringComparer.Ordinal);
+        foreach (var bundle in manifest.RootElement.GetProperty("bundles").EnumerateArray())
+        {
+            var tags = bundle.GetProperty("tags").EnumerateArray().Select(t => t.GetString()).ToList();
+            (tags.Contains("Main") ? mainBundles : bonusBundles).Add(bundle.GetProperty("name").GetString()!);
+        }
+
+        Assert.Equal(2, bonusBundles.Count);
+        var cached = new SortedSet<string>(Directory.GetFiles(_world.Temp.Combine("data", "Packages", "Main", "bundles")).Select(Path.GetFileName)!, StringComparer.Ordinal);
+        Assert.Equal(mainBundles, cached);
+
+        // The save is there and is not readable as text.
+        var save = File.ReadAllBytes(_world.Temp.Combine("data", "A_ZEFA.HotFix", "brick-save.bin"));
+        Assert.DoesNotContain("best", Encoding.UTF8.GetString(save), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void The_best_score_survives_an_update_of_the_package()
+    {
+        Publish("v1");
+        int first;
+        using (var run = LaunchGame("data", autoplaySeconds: 5))
+        {
+            Assert.Equal(0, run.WaitForExit(120));
+            first = AutoplayScore(run);
+        }
+
+        Assert.True(first > 0);
+        Publish("v2");
+        using var second = LaunchGame("data", autoplaySeconds: 1);
+        Assert.Equal(0, second.WaitForExit(120));
+        Assert.Equal("v2", File.ReadAllText(_world.Temp.Combine("data", "Packages", "Main", "active.version")).Trim());
+        Assert.Contains(second.Lines, l => l.Contains("A_ZEFA.HotFix: save loaded, best " + first.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_damaged_save_is_set_aside_and_the_game_still_starts()
+    {
+        Publish("v1");
+        var folder = _world.Temp.Combine("data", "A_ZEFA.HotFix");
+        Directory.CreateDirectory(folder);
+        // Whole AES blocks, so the decryption itself runs and fails on the padding or the JSON.
+        File.WriteAllBytes(Path.Combine(folder, "brick-save.bin"), Enumerable.Range(0, 48).Select(i => (byte)(i * 37)).ToArray());
+
+        using var run = LaunchGame("data", autoplaySeconds: 1);
+        Assert.Equal(0, run.WaitForExit(120));
+        Assert.Contains(run.Lines, l => l.Contains("the save file could not be read", StringComparison.Ordinal));
+        Assert.Contains(run.Lines, l => l.Contains("A_ZEFA.HotFix: save loaded, best 0", StringComparison.Ordinal));
+        AutoplayScore(run);
+    }
+
+    private void Publish(string version)
+    {
+        var src = _world.Temp.Combine("src-" + version);
+        CopyTree(Path.Combine(RepositoryRoot(), "game", "Assets"), Path.Combine(src, "Assets"));
+        var keyConfig = _world.Temp.Combine("key.json");
+        File.WriteAllText(keyConfig, JsonSerializer.Serialize(new { DLL_Key = StartupWorld.DefaultKey }));
+        var dll = Path.Combine(_module, "A_ZEFA.HotFix.dll");
+        Tool("encrypt", "--dll", dll, "--pdb", Path.ChangeExtension(dll, ".pdb"), "--out", Path.Combine(src, "Assets", "HotUpdateResources", "Main", "DLL"),
+            "--config", keyConfig, "--sign-key", Credentials.Shared.SigningKey);
+        Tool("build", "--rules", Path.Combine(RepositoryRoot(), "game", "package-rules.json"), "--out", _world.Temp.Combine("www", Site), "--version", version, "--root", src);
+    }
+
+    private PlayerRun LaunchGame(string dataFolder, int autoplaySeconds)
+    {
+        var config = _world.Temp.Combine("AppConfig.json");
+        File.WriteAllText(config, JsonSerializer.Serialize(new
+        {
+            IsDebug = true, AppVersion = "1.0.0", AppChannel = 0, DLL_Key = StartupWorld.DefaultKey,
+            ResourceTarget = "", HotUpdateModel = "Host", HotResVersion = 0,
+        }));
+        var host = Environment.ProcessPath is { } p && Path.GetFileNameWithoutExtension(p) == "dotnet" ? p : "dotnet";
+        var start = new ProcessStartInfo(host);
+        foreach (var arg in new[] { Path.Combine(AppContext.BaseDirectory, "Oriel.Player.dll"), "--headless", "--data-dir", _world.Temp.Combine(dataFolder), "--config", config, "--frames", "20000" })
+            start.ArgumentList.Add(arg);
+        start.Environment["ORIEL_TEST_RESOURCE_HOST"] = new Uri(_world.ResourceBase).Authority;
+        start.Environment["ORIEL_MODULE_SIGNING_KEY"] = Credentials.Shared.SigningPublicKey;
+        start.Environment["ORIEL_GAME_AUTOPLAY"] = autoplaySeconds.ToString(CultureInfo.InvariantCulture);
+        return new PlayerRun(start);
+    }
+
+    private static int AutoplayScore(PlayerRun run)
+    {
+        var line = run.Lines.FirstOrDefault(l => l.Contains("A_ZEFA.HotFix autoplay: score ", StringComparison.Ordinal));
+        Assert.True(line is not null, "self-play did not report its score:\n" + run.Output);
+        return int.Parse(ScorePattern().Match(line).Groups[1].Value, CultureInfo.InvariantCulture);
+    }
+
+    [GeneratedRegex(@"autoplay: score (\d+)")]
+    private static partial Regex ScorePattern();
+
+    private static void Tool(params string[] args)
+    {
+        var error = new StringWriter();
+        var code = Program.Run(args, TextWriter.Null, error);
+        Assert.True(code == 0, $"Oriel.Tool {args[0]} failed ({code}): {error}");
+    }
+
+    private static void CopyTree(string from, string to)
+    {
+        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+    }
+
+    private static string RepositoryRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "Oriel.slnx")))
+                return dir.FullName;
+        }
+
+        throw new DirectoryNotFoundException("the repository root (Oriel.slnx) is not above " + AppContext.BaseDirectory);
+    }
+}
