@@ -11,29 +11,61 @@ bash scripts/setup.sh
 dotnet build Oriel.slnx -c Release --nologo -v minimal >&2
 
 # --- Game packages and local resource server ---------------------------------------------
-# The game module is built apart, encrypted and signed, packed as the package "Main" and laid
-# out where the test channel looks for it (resource version 0), then served on 127.0.0.1.
+# The current game (game/, or the test module tests/TestModule while game/ has none) is built
+# apart, encrypted and signed, packed as the package "Main" and published where the test
+# channel looks for it (resource version 0) by release.sh, as a new version only when its
+# sources changed; then the site is served on 127.0.0.1, on a stable port so that the address
+# stays the same from one launch to the next.
 site=.data/www
-module_src=.data/module-src
-rm -rf "$module_src"
-bash scripts/build-test-module.sh "$module_src" >&2
 tool=(dotnet tools/Oriel.Tool/bin/Release/net10.0/Oriel.Tool.dll)
-"${tool[@]}" build --rules tests/TestModule/package-rules.json --root "$module_src" \
-    --out "$site/hotupdate/pluv/0/Main" --version "$(date -u +%Y%m%d-%H%M%S)" >&2
+bash ./release.sh --if-changed --no-build >&2
 
-server_log=.data/resource-server.log
-"${tool[@]}" serve --root "$site" --port "${ORIEL_RESOURCE_PORT:-0}" >"$server_log" 2>&1 &
-server=$!
-trap 'kill "$server" 2>/dev/null || true; wait "$server" 2>/dev/null || true' EXIT
+port="${ORIEL_RESOURCE_PORT:-7888}"
+published=hotupdate/pluv/0/Main
+
+# Answers the body of GET http://127.0.0.1:PORT/PATH, or fails; bash alone, no HTTP client needed.
+http_get() {
+    local reply
+    exec 3<>"/dev/tcp/127.0.0.1/$1" || return 1
+    printf 'GET /%s HTTP/1.0\r\nHost: 127.0.0.1\r\nConnection: close\r\n\r\n' "$2" >&3
+    reply=$(timeout 5 cat <&3) || { exec 3<&-; return 1; }
+    exec 3<&-
+    [[ "$reply" == "HTTP/1."?" 200"* ]] || return 1
+    printf '%s' "${reply#*$'\r\n\r\n'}"
+}
+
+port_busy() { (exec 3<>"/dev/tcp/127.0.0.1/$1") 2>/dev/null; }
+
+server=""
 address=""
-for _ in $(seq 1 100); do
-    address=$(sed -n 's|^serving .* at http://\([0-9.]*:[0-9]*\)/$|\1|p' "$server_log" | head -n 1)
-    [[ -n "$address" ]] && break
-    kill -0 "$server" 2>/dev/null || { cat "$server_log" >&2; echo "run.sh: the resource server did not start" >&2; exit 1; }
-    sleep 0.1
-done
-[[ -n "$address" ]] || { echo "run.sh: the resource server did not report its address" >&2; exit 1; }
-echo "run.sh: resource server at http://$address (log: $server_log)" >&2
+if [[ "$port" != 0 ]] && port_busy "$port"; then
+    # Another launch's server: when it serves this very site, the player goes on using it.
+    current=$(cat "$site/$published/Main.version")
+    if [[ "$(http_get "$port" "$published/Main_$current.hash" 2>/dev/null)" == "$(cat "$site/$published/Main_$current.hash")" ]]; then
+        address="127.0.0.1:$port"
+        echo "run.sh: port $port already serves this site (another launch's server); using it" >&2
+    else
+        echo "run.sh: port $port is busy with something else; the resource server takes a free port instead (set ORIEL_RESOURCE_PORT to choose one)" >&2
+        port=0
+    fi
+fi
+
+if [[ -z "$address" ]]; then
+    server_log=.data/resource-server.log
+    "${tool[@]}" serve --root "$site" --port "$port" >"$server_log" 2>&1 &
+    server=$!
+    trap 'kill "$server" 2>/dev/null || true; wait "$server" 2>/dev/null || true' EXIT
+    for _ in $(seq 1 100); do
+        address=$(sed -n 's|^serving .* at http://\([0-9.]*:[0-9]*\)/$|\1|p' "$server_log" | head -n 1)
+        [[ -n "$address" ]] && break
+        kill -0 "$server" 2>/dev/null || { cat "$server_log" >&2; echo "run.sh: the resource server did not start" >&2; exit 1; }
+        sleep 0.1
+    done
+    [[ -n "$address" ]] || { echo "run.sh: the resource server did not report its address" >&2; exit 1; }
+    echo "run.sh: resource server at http://$address (log: $server_log)" >&2
+fi
+# release.sh writes this address into the release service's rules.
+echo "$address" >.data/resource-address
 export ORIEL_TEST_RESOURCE_HOST="$address"
 export ORIEL_MODULE_SIGNING_KEY="$PWD/.dev-keys/module-signing.pub"
 # -------------------------------------------------------------------------------------------

@@ -209,6 +209,14 @@ public class ReleaseLoopCommandsTests : IDisposable
         var plain = _temp.Write("plain/A_ZEFA.HotFix.dll", image);
         var name = System.Reflection.AssemblyName.GetAssemblyName(plain);
         Assert.Equal(("A_ZEFA.HotFix", new Version(3, 4, 5, 0)), (name.Name, name.Version));
+        // The version is the module's alone: it binds to the libraries at the versions the player loads.
+        using (var pe = new System.Reflection.PortableExecutable.PEReader(new MemoryStream(image)))
+        {
+            var metadata = System.Reflection.Metadata.PEReaderExtensions.GetMetadataReader(pe);
+            var oriel = metadata.AssemblyReferences.Select(metadata.GetAssemblyReference).Single(r => metadata.GetString(r.Name) == "Oriel");
+            Assert.Equal(typeof(CryptoMgr).Assembly.GetName().Version, oriel.Version);
+        }
+
         Assert.NotEmpty(CryptoMgr.AesDecrypt(File.ReadAllBytes(Path.Combine(dll, "A_ZEFA.HotFix.pdb.bytes")), "ABCDEFGHIJKLMNOP"));
         using var key = ECDsa.Create();
         key.ImportFromPem(File.ReadAllText(_temp.Combine("keys/module-signing.pub")));

@@ -4,8 +4,8 @@ namespace Oriel.Tool;
 
 /// <summary>
 /// module --project CSPROJ --out ASSET_ROOT [--version V] [--config APPCONFIG] [--sign-key KEY]
-/// [--assembly NAME]: builds a game module project (Release, with -p:Version=V when a version
-/// is given) into a temporary folder, then encrypts (and with --sign-key signs) its module and
+/// [--assembly NAME]: builds a game module project (Release, with -p:Version=V for the module
+/// alone when a version is given) into a temporary folder, then encrypts (and with --sign-key signs) its module and
 /// debug symbols into ASSET_ROOT/Assets/HotUpdateResources/Main/DLL/ as <c>encrypt</c> does,
 /// ready for <c>pack</c>. The module is NAME.dll, A_ZEFA.HotFix.dll by default: the file the
 /// player loads.
@@ -61,7 +61,17 @@ public static class ModuleCommand
         }
     }
 
+    /// <summary>Two builds: the first makes the libraries the module is compiled against at their
+    /// own versions; the second compiles the module alone with the version, so that it does not
+    /// pass to the libraries and the module binds to the versions the player has loaded.</summary>
     private static void Build(string project, string? version, string outFolder)
+    {
+        RunBuild(project, outFolder, []);
+        if (version is not null)
+            RunBuild(project, outFolder, ["-p:Version=" + version, "-p:BuildProjectReferences=false", "--no-restore"]);
+    }
+
+    private static void RunBuild(string project, string outFolder, string[] extra)
     {
         var start = new ProcessStartInfo("dotnet")
         {
@@ -71,8 +81,8 @@ public static class ModuleCommand
         };
         foreach (var arg in new[] { "build", project, "-c", "Release", "-o", outFolder, "--nologo", "-v", "minimal" })
             start.ArgumentList.Add(arg);
-        if (version is not null)
-            start.ArgumentList.Add("-p:Version=" + version);
+        foreach (var arg in extra)
+            start.ArgumentList.Add(arg);
         start.Environment["DOTNET_NOLOGO"] = "1";
         start.Environment["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1";
 

@@ -1,0 +1,104 @@
+#!/usr/bin/env bash
+# Publishes a new version of the current game on the local resource site, so that the next
+# launch of the player (./run.sh) updates to it and runs it. See docs/releasing.md.
+#   ./release.sh [--version V] [--if-changed] [--no-build]
+# The current game is the one in game/ (game/A_ZEFA.HotFix/A_ZEFA.HotFix.csproj with
+# game/package-rules.json and game/Assets); while it is missing, the test module in tests/TestModule.
+# Steps: the module is built with -p:Version=V, encrypted and signed (Oriel.Tool module), packed
+# with the game's assets into a package version (Oriel.Tool pack, into .data/build/Main, where
+# unchanged bundles are kept), and published into .data/www/hotupdate/pluv/0/Main (Oriel.Tool
+# publish: new bundles first, the version file last). V is 1.0.N, N counted in .data/release-version.
+# The release service's rules file .data/release-rules.json then sends the client version of
+# src/Oriel.Player/Resources/AppConfig.json to the same resources, and .data/release-config.json
+# is that configuration record in the release channel (AppChannel 1), for ./run.sh --config.
+#   --version V    publish as version V instead of the next 1.0.N
+#   --if-changed   publish only when the game's sources changed since the last publish
+#   --no-build     the tool is already built (run.sh builds the whole solution first)
+set -euo pipefail
+cd "$(dirname "${BASH_SOURCE[0]}")"
+
+export DOTNET_NOLOGO=1 DOTNET_CLI_TELEMETRY_OPTOUT=1
+
+version="" if_changed=false build=true
+while (($# > 0)); do
+    case "$1" in
+        --version) [[ $# -ge 2 && -n "$2" ]] || { echo "release.sh: --version needs a value" >&2; exit 2; }; version="$2"; shift 2 ;;
+        --if-changed) if_changed=true; shift ;;
+        --no-build) build=false; shift ;;
+        *) echo "usage: ./release.sh [--version V] [--if-changed] [--no-build]" >&2; exit 2 ;;
+    esac
+done
+
+data=.data
+site="$data/www"
+site_path=hotupdate/pluv/0
+published="$site/$site_path/Main"
+config=src/Oriel.Player/Resources/AppConfig.json
+keys=.dev-keys
+tool=(dotnet tools/Oriel.Tool/bin/Release/net10.0/Oriel.Tool.dll)
+mkdir -p "$data"
+
+if [[ "$build" == true ]]; then
+    dotnet build tools/Oriel.Tool -c Release --nologo -v quiet >/dev/null
+fi
+# Keeps an existing pair: players already configured with its public key go on trusting it.
+"${tool[@]}" signing-key --out "$keys" >/dev/null
+
+game_project=game/A_ZEFA.HotFix/A_ZEFA.HotFix.csproj
+game_rules=game/package-rules.json
+if [[ -f "$game_project" && -f "$game_rules" ]]; then
+    game=game
+    sources=(game/A_ZEFA.HotFix "$game_rules" game/Assets)
+else
+    game=test-module
+    echo "release.sh: no game in game/ yet ($game_project and $game_rules); publishing the test module tests/TestModule" >&2
+    sources=(tests/TestModule scripts/build-test-module.sh)
+fi
+
+# What the published version is made of: the game's sources, the tool that packs it, the key it is
+# encrypted with and the key the player checks its signature with.
+fingerprint=$(find "${sources[@]}" tools/Oriel.Tool "$config" "$keys/module-signing.pub" -type f \
+    -not -path '*/bin/*' -not -path '*/obj/*' -print0 | LC_ALL=C sort -z | xargs -0 sha256sum | sha256sum | cut -d' ' -f1)
+record="$data/release-source"
+if [[ "$if_changed" == true && -f "$record" && -f "$published/Main.version" ]]; then
+    read -r last_fingerprint last_version <"$record" || true
+    if [[ "$last_fingerprint" == "$fingerprint" && "$(cat "$published/Main.version")" == "$last_version" ]]; then
+        echo "release.sh: the $game is unchanged since version $last_version, which stays published"
+        exit 0
+    fi
+fi
+
+counter="$data/release-version"
+if [[ -z "$version" ]]; then
+    n=$(cat "$counter" 2>/dev/null || echo 0)
+    [[ "$n" =~ ^[0-9]+$ ]] || { echo "release.sh: $counter holds '$n', not a number" >&2; exit 1; }
+    # A published version never changes: skip numbers the site already has.
+    while :; do
+        n=$((n + 1))
+        version="1.0.$n"
+        [[ -e "$published/Main_$version.json" || -e "$data/build/Main/Main_$version.json" ]] || break
+    done
+    echo "$n" >"$counter"
+fi
+
+root="$data/release-root"
+rm -rf "$root"
+if [[ "$game" == game ]]; then
+    "${tool[@]}" module --project "$game_project" --out "$root" --version "$version" \
+        --config "$config" --sign-key "$keys/module-signing.key"
+    "${tool[@]}" pack --rules "$game_rules" --assets game/Assets --root "$root" --out "$data/build/Main" --version "$version"
+else
+    bash scripts/build-test-module.sh "$root"
+    "${tool[@]}" pack --rules tests/TestModule/package-rules.json --root "$root" --out "$data/build/Main" --version "$version"
+fi
+"${tool[@]}" publish --from "$data/build/Main" --version "$version" --site "$site" --path "$site_path"
+echo "$fingerprint $version" >"$record"
+
+# The release channel: the release service sends this client version to the same resources.
+address=$(cat "$data/resource-address" 2>/dev/null || echo "127.0.0.1:${ORIEL_RESOURCE_PORT:-7888}")
+client_version=$(sed -n 's/^ *"AppVersion": *"\([^"]*\)".*/\1/p' "$config" | head -n 1)
+"${tool[@]}" release-rules --rules "$data/release-rules.json" --version "${client_version:-1.0.0}" \
+    --update-type 1 --url "http://$address/$site_path"
+sed 's/"AppChannel": *[0-9]*/"AppChannel": 1/' "$config" >"$data/release-config.json"
+
+echo "release.sh: published the $game as version $version in $published"
