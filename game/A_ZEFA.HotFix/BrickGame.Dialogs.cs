@@ -49,19 +49,18 @@ public sealed partial class BrickGame
         if (Hud.SettingsOpen)
         {
             Hud.ShowSettings(false, "");
-            if (_state == GameState.Paused && _beforePause != GameState.Paused)
-                _state = _beforePause;
+            if (_settingsPaused)
+                _state = _beforeSettings;
+            _settingsPaused = false;
             return;
         }
 
-        if (IsPlaying)
+        // Its own memory of the state: the pause dialog keeps its own.
+        _settingsPaused = IsPlaying;
+        if (_settingsPaused)
         {
-            _beforePause = _state;
+            _beforeSettings = _state;
             _state = GameState.Paused;
-        }
-        else
-        {
-            _beforePause = GameState.Paused;
         }
 
         var info = "玩家 ID：" + MacAddress.GetMacAddress()

@@ -23,6 +23,8 @@ public sealed partial class BrickGame
     private readonly float _autoplaySeconds;
     private GameState _state = GameState.Loading;
     private GameState _beforePause;
+    private GameState _beforeSettings;
+    private bool _settingsPaused;
     private float _stateTimer;
     private int _levelIndex;
     private bool _bonusLevel;

@@ -26,8 +26,9 @@ public sealed class Particles
     {
         for (var i = 0; i < PoolSize; i++)
         {
-            var image = Sprites.Create(_game.FieldObject, "Spark", _game.Art.Spark, Color.White, new Vector2(10, 10));
-            image.SceneObject.SetActive(false);
+            // Kept active and made invisible when idle: switching objects on and off costs more
+            // than recolouring a quad.
+            var image = Sprites.Create(_game.FieldObject, "Spark", _game.Art.Spark, Color.Transparent, new Vector2(12, 12));
             _images[i] = image;
         }
     }
@@ -45,7 +46,6 @@ public sealed class Particles
             _vel[i] = new Vector2(MathF.Cos(angle) * s, MathF.Sin(angle) * s + speed * 0.3f);
             _maxLife[i] = _life[i] = 0.35f + 0.4f * (float)_random.NextDouble();
             _color[i] = color;
-            _images[i]?.SceneObject.SetActive(true);
         }
     }
 
@@ -61,7 +61,7 @@ public sealed class Particles
             _life[i] -= dt;
             if (_life[i] <= 0)
             {
-                image.SceneObject.SetActive(false);
+                image.color = Color.Transparent;
                 continue;
             }
 
@@ -78,7 +78,8 @@ public sealed class Particles
         for (var i = 0; i < PoolSize; i++)
         {
             _life[i] = 0;
-            _images[i]?.SceneObject.SetActive(false);
+            if (_images[i] is { } image)
+                image.color = Color.Transparent;
         }
     }
 
