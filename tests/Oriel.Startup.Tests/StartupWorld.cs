@@ -32,6 +32,12 @@ internal sealed class StartupWorld : IAsyncDisposable
 
     public int ServicePort { get; private set; }
 
+    /// <summary>The resource server, e.g. for its <see cref="StaticFileServer.Served"/> requests.</summary>
+    public StaticFileServer ResourceServer => _resources;
+
+    /// <summary>More environment for the player processes launched afterwards.</summary>
+    public Dictionary<string, string> PlayerEnvironment { get; } = new(StringComparer.Ordinal);
+
     /// <summary>Writes a version of "Main" under www/<paramref name="sitePath"/>: the test module
     /// encrypted with <paramref name="key"/> and signed, its scene, and <paramref name="padding"/>
     /// bytes of incompressible data. <paramref name="damageModule"/> cuts the encrypted module short.</summary>
@@ -171,6 +177,8 @@ internal sealed class StartupWorld : IAsyncDisposable
         start.Environment["ORIEL_TRUSTED_ROOT"] = Credentials.Shared.TrustedRoot;
         start.Environment["ORIEL_MODULE_SIGNING_KEY"] = Credentials.Shared.SigningPublicKey;
         start.Environment["ORIEL_OPEN_URL_COMMAND"] = "echo";
+        foreach (var (name, value) in PlayerEnvironment)
+            start.Environment[name] = value;
         var run = new PlayerRun(start);
         _runs.Add(run);
         return run;

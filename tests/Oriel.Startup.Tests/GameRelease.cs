@@ -1,0 +1,80 @@
+using System.Text.Json;
+using Oriel.Packages;
+using Oriel.Tool;
+
+namespace Oriel.Startup.Tests;
+
+/// <summary>
+/// Ships versions of the sample game in game/ onto a <see cref="StartupWorld"/>'s resource site
+/// as a game developer does: Oriel.Tool module (built with -p:Version), pack with an asset
+/// folder, publish into www/hotupdate/pluv/0/Main (the test channel, resource version 0).
+/// </summary>
+internal sealed class GameRelease(StartupWorld world)
+{
+    public const string SitePath = "hotupdate/pluv/0";
+
+    public static string Repository { get; } = FindRepository();
+
+    public static string Project => Path.Combine(Repository, "game", "A_ZEFA.HotFix", "A_ZEFA.HotFix.csproj");
+
+    public static string Rules => Path.Combine(Repository, "game", "package-rules.json");
+
+    public static string Assets => Path.Combine(Repository, "game", "Assets");
+
+    /// <summary>The site folder clients read the package from.</summary>
+    public string Published => world.Temp.Combine("www", SitePath, "Main");
+
+    /// <summary>A copy of the game's asset folder to change for a version; returns its path.</summary>
+    public string CopyAssets(string name)
+    {
+        var copy = world.Temp.Combine(name, "Assets");
+        foreach (var file in Directory.EnumerateFiles(Assets, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(copy, Path.GetRelativePath(Assets, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+
+        return copy;
+    }
+
+    /// <summary>Builds the module as <paramref name="version"/>, packs it with <paramref name="assets"/>
+    /// as that package version and publishes it; returns what publish printed.</summary>
+    public string Publish(string version, string assets)
+    {
+        if (!File.Exists(Project) || !File.Exists(Rules))
+            throw new InvalidOperationException($"the sample game is not in {Path.Combine(Repository, "game")} ({Path.GetFileName(Project)} and {Path.GetFileName(Rules)})");
+        var keyConfig = world.Temp.Combine("game-key.json");
+        File.WriteAllText(keyConfig, JsonSerializer.Serialize(new { DLL_Key = StartupWorld.DefaultKey }));
+        var root = world.Temp.Combine("game-root-" + version);
+        var build = world.Temp.Combine("game-build", "Main");
+        Tool("module", "--project", Project, "--out", root, "--version", version, "--config", keyConfig, "--sign-key", Credentials.Shared.SigningKey);
+        Tool("pack", "--rules", Rules, "--assets", assets, "--root", root, "--out", build, "--version", version);
+        return Tool("publish", "--from", build, "--version", version, "--site", world.Temp.Combine("www"), "--path", SitePath);
+    }
+
+    /// <summary>The bundle file names on the site.</summary>
+    public HashSet<string> PublishedBundles() =>
+        Directory.GetFiles(Published, "*" + PackageFiles.BundleExtension).Select(f => Path.GetFileName(f)).ToHashSet(StringComparer.Ordinal);
+
+    public PackageManifest Manifest(string version) =>
+        PackageManifest.Parse(File.ReadAllBytes(Path.Combine(Published, PackageFiles.ManifestFileName("Main", version))), version);
+
+    private static string Tool(params string[] args)
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+        var code = Program.Run(args, output, error);
+        if (code != 0)
+            throw new InvalidOperationException($"Oriel.Tool {args[0]} failed ({code}): {error}{output}");
+        return output.ToString();
+    }
+
+    private static string FindRepository()
+    {
+        var folder = AppContext.BaseDirectory;
+        while (!File.Exists(Path.Combine(folder, "Oriel.slnx")))
+            folder = Path.GetDirectoryName(folder) ?? throw new InvalidOperationException("no Oriel.slnx above " + AppContext.BaseDirectory);
+        return folder;
+    }
+}
