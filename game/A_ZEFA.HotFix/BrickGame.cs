@@ -13,6 +13,7 @@ public sealed partial class BrickGame
 {
     public const string HudScenePath = "Assets/HotUpdateResources/Main/Scene/Hud.scene";
     public const string BonusLevelPath = "Bonus/Levels/bonus1.json";
+    public const string BonusSparkPath = "Bonus/Art/star.png";
     private const int MainLevelCount = 3;
     private const int StartLives = 3;
     private const int MaxBalls = 3;
@@ -192,6 +193,7 @@ public sealed partial class BrickGame
         if (level.BrickArt.Length > 0 && level.BrickArt != "Art/brick.png")
             art = GameArt.Load(level.BrickArt) ?? Art.Brick;
         ClearPlay();
+        Particles.UseTexture(_bonusLevel ? GameArt.Load(BonusSparkPath) : null);
         Bricks.Build(level, art);
         LevelSpeed = level.BallSpeed;
         LevelTitle = level.Name;

@@ -33,6 +33,17 @@ public sealed class Particles
         }
     }
 
+    /// <summary>Draws the sparks with another texture (the bonus level's stars); null goes back to the default.</summary>
+    public void UseTexture(Texture? texture)
+    {
+        var chosen = texture ?? _game.Art.Spark;
+        for (var i = 0; i < PoolSize; i++)
+        {
+            if (_images[i] is { } image && image.texture != chosen)
+                image.texture = chosen;
+        }
+    }
+
     public void Burst(Vector2 at, Color color, int count, float speed)
     {
         for (var n = 0; n < count; n++)
