@@ -64,8 +64,11 @@ if [[ -z "$address" ]]; then
     [[ -n "$address" ]] || { echo "run.sh: the resource server did not report its address" >&2; exit 1; }
     echo "run.sh: resource server at http://$address (log: $server_log)" >&2
 fi
-# release.sh writes this address into the release service's rules.
+# The release channel's service sends the client to this address too (docs/releasing.md).
 echo "$address" >.data/resource-address
+client_version=$(sed -n 's/^ *"AppVersion": *"\([^"]*\)".*/\1/p' src/Oriel.Player/Resources/AppConfig.json | head -n 1)
+"${tool[@]}" release-rules --rules .data/release-rules.json --version "${client_version:-1.0.0}" \
+    --update-type 1 --url "http://$address/hotupdate/pluv/0" >/dev/null
 export ORIEL_TEST_RESOURCE_HOST="$address"
 export ORIEL_MODULE_SIGNING_KEY="$PWD/.dev-keys/module-signing.pub"
 # -------------------------------------------------------------------------------------------
