@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Reflection;
 using System.Text;
 using System.Text.Json;
 using System.Text.RegularExpressions;
@@ -11,27 +12,40 @@ namespace Oriel.Startup.Tests;
 /// The sample game (game/A_ZEFA.HotFix) through the whole start-up: built apart, encrypted,
 /// signed and packed with its own rules, played headless by its self-play mode.
 /// </summary>
-public sealed partial class GameModuleTests : IAsyncLifetime
+public sealed partial class GameModuleTests(GameModuleBuild build) : IClassFixture<GameModuleBuild>, IAsyncLifetime
 {
     private const string Site = "hotupdate/pluv/0/Main";
     private readonly StartupWorld _world = new();
-    private string _module = "";
+    private readonly string _module = build.Folder;
 
-    public async Task InitializeAsync()
-    {
-        var root = RepositoryRoot();
-        _module = _world.Temp.Combine("module");
-        var build = Process.Start(new ProcessStartInfo("dotnet", ["build", Path.Combine(root, "game", "A_ZEFA.HotFix", "A_ZEFA.HotFix.csproj"), "-c", "Release", "--nologo", "-v", "quiet", "-o", _module])
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        })!;
-        var output = await build.StandardOutput.ReadToEndAsync();
-        await build.WaitForExitAsync();
-        Assert.True(build.ExitCode == 0, "the game module did not build:\n" + output);
-    }
+    public Task InitializeAsync() => Task.CompletedTask;
 
     public async Task DisposeAsync() => await _world.DisposeAsync();
+
+    [Fact]
+    public void Every_shipped_level_reads_with_the_game_rules()
+    {
+        var assets = Path.Combine(RepositoryRoot(), "game", "Assets", "HotUpdateResources", "Main");
+        var files = Directory.GetFiles(Path.Combine(assets, "Levels"), "*.json").Concat(Directory.GetFiles(Path.Combine(assets, "Bonus", "Levels"), "*.json")).ToList();
+        Assert.Equal(4, files.Count);
+        foreach (var file in files)
+        {
+            var level = build.ParseLevel(File.ReadAllText(file));
+            Assert.True((int)level.GetType().GetProperty("Rows")!.GetValue(level)! > 0, file);
+        }
+    }
+
+    [Theory]
+    [InlineData("""{"ballSpeed":400,"palette":{"r":{"color":"#FF0000"}},"rows":["rx"]}""", "does not define")]
+    [InlineData("""{"ballSpeed":400,"palette":{"s":{"color":"#888888","hits":0}},"rows":["ss"]}""", "at least one breakable")]
+    [InlineData("""{"ballSpeed":400,"palette":{"r":{"color":"#FF0000"}},"rows":["rrrrrrrrrrr"]}""", "at most 10")]
+    [InlineData("""{"ballSpeed":40,"palette":{"r":{"color":"#FF0000"}},"rows":["r"]}""", "outside")]
+    [InlineData("""{"ballSpeed":400,"palette":{".":{"color":"#FF0000"}},"rows":["."]}""", "one character other than")]
+    public void A_broken_level_is_refused_with_its_reason(string json, string reason)
+    {
+        var error = Assert.Throws<FormatException>(() => build.ParseLevel(json));
+        Assert.Contains(reason, error.Message, StringComparison.Ordinal);
+    }
 
     [Fact]
     public void Self_play_runs_the_game_and_the_start_up_fetches_no_bonus_content()
@@ -155,7 +169,7 @@ public sealed partial class GameModuleTests : IAsyncLifetime
         }
     }
 
-    private static string RepositoryRoot()
+    internal static string RepositoryRoot()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
         {
@@ -164,5 +178,49 @@ public sealed partial class GameModuleTests : IAsyncLifetime
         }
 
         throw new DirectoryNotFoundException("the repository root (Oriel.slnx) is not above " + AppContext.BaseDirectory);
+    }
+}
+
+/// <summary>The game module built once for the tests of <see cref="GameModuleTests"/>, apart
+/// from the solution as it is built for a package.</summary>
+public sealed class GameModuleBuild : IAsyncLifetime
+{
+    private readonly TempFolder _temp = new();
+    private MethodInfo? _parse;
+
+    public string Folder => _temp.Combine("module");
+
+    public async Task InitializeAsync()
+    {
+        var project = Path.Combine(GameModuleTests.RepositoryRoot(), "game", "A_ZEFA.HotFix", "A_ZEFA.HotFix.csproj");
+        var build = Process.Start(new ProcessStartInfo("dotnet", ["build", project, "-c", "Release", "--nologo", "-v", "quiet", "-o", Folder])
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        })!;
+        var output = await build.StandardOutput.ReadToEndAsync();
+        await build.WaitForExitAsync();
+        Assert.True(build.ExitCode == 0, "the game module did not build:\n" + output);
+    }
+
+    public Task DisposeAsync()
+    {
+        _temp.Dispose();
+        return Task.CompletedTask;
+    }
+
+    /// <summary>The module's own level reader; its failure comes out unwrapped.</summary>
+    public object ParseLevel(string json)
+    {
+        _parse ??= Assembly.LoadFrom(Path.Combine(Folder, "A_ZEFA.HotFix.dll")).GetType("AZefa.Game.LevelData", throwOnError: true)!.GetMethod("Parse")!;
+        try
+        {
+            return _parse.Invoke(null, [json])!;
+        }
+        catch (TargetInvocationException e) when (e.InnerException is not null)
+        {
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(e.InnerException);
+            throw;
+        }
     }
 }
