@@ -6,7 +6,7 @@ namespace AZefa.Game;
 public static class Collision
 {
     /// <summary>Pushes a circle out of a rectangle it overlaps and turns its velocity away from
-    /// the side it hit. False (nothing changed) when they do not overlap or the ball already moves away.</summary>
+    /// the side it hit. False (nothing changed) when they do not overlap.</summary>
     public static bool BounceOffBox(ref Vector2 pos, ref Vector2 vel, float radius, float left, float bottom, float right, float top)
     {
         var cx = Math.Clamp(pos.X, left, right);
