@@ -163,7 +163,7 @@ public class ReleaseLoopCommandsTests : IDisposable
     }
 
     [Fact]
-    public void Release_rules_makes_a_missing_file_and_a_running_service_reads_it()
+    public void Release_rules_makes_a_missing_file_that_the_service_reads()
     {
         var file = _temp.Combine("new/rules.json");
         Directory.CreateDirectory(_temp.Combine("new"));
