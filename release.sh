@@ -7,11 +7,12 @@
 # Steps: the module is built with -p:Version=V, encrypted and signed (Oriel.Tool module), packed
 # with the game's assets into a package version (Oriel.Tool pack, into .data/build/Main, where
 # unchanged bundles are kept), and published into .data/www/hotupdate/pluv/0/Main (Oriel.Tool
-# publish: new bundles first, the version file last). V is 1.0.N, N counted in .data/release-version.
+# publish: new bundles first, the version file last). V is 1.0.N, N counted in .data/release-version;
+# the package's version is V-<UTC time>, so that no player's cache already knows it.
 # The release service's rules file .data/release-rules.json then sends the client version of
 # src/Oriel.Player/Resources/AppConfig.json to the same resources, and .data/release-config.json
 # is that configuration record in the release channel (AppChannel 1), for ./run.sh --config.
-#   --version V    publish as version V instead of the next 1.0.N
+#   --version V    publish as version V (module and package) instead of the next 1.0.N
 #   --if-changed   publish only when the game's sources changed since the last publish
 #   --no-build     the tool is already built (run.sh builds the whole solution first)
 set -euo pipefail
@@ -50,7 +51,7 @@ if [[ -f "$game_project" && -f "$game_rules" ]]; then
     game=game
     sources=(game/A_ZEFA.HotFix "$game_rules" game/Assets)
 else
-    game=test-module
+    game="test module"
     echo "release.sh: no game in game/ yet ($game_project and $game_rules); publishing the test module tests/TestModule" >&2
     sources=(tests/TestModule scripts/build-test-module.sh)
 fi
@@ -69,6 +70,7 @@ if [[ "$if_changed" == true && -f "$record" && -f "$published/Main.version" ]]; 
 fi
 
 counter="$data/release-version"
+package_version="$version"
 if [[ -z "$version" ]]; then
     n=$(cat "$counter" 2>/dev/null || echo 0)
     [[ "$n" =~ ^[0-9]+$ ]] || { echo "release.sh: $counter holds '$n', not a number" >&2; exit 1; }
@@ -76,7 +78,10 @@ if [[ -z "$version" ]]; then
     while :; do
         n=$((n + 1))
         version="1.0.$n"
-        [[ -e "$published/Main_$version.json" || -e "$data/build/Main/Main_$version.json" ]] || break
+        # Players cache versions by name, and their data folder outlives .data/: the time of the
+        # release keeps the package's version new to them even when the count starts over.
+        package_version="$version-$(date -u +%Y%m%d%H%M%S)"
+        [[ -e "$published/Main_$package_version.json" || -e "$data/build/Main/Main_$package_version.json" ]] || break
     done
     echo "$n" >"$counter"
 fi
@@ -86,13 +91,13 @@ rm -rf "$root"
 if [[ "$game" == game ]]; then
     "${tool[@]}" module --project "$game_project" --out "$root" --version "$version" \
         --config "$config" --sign-key "$keys/module-signing.key"
-    "${tool[@]}" pack --rules "$game_rules" --assets game/Assets --root "$root" --out "$data/build/Main" --version "$version"
+    "${tool[@]}" pack --rules "$game_rules" --assets game/Assets --root "$root" --out "$data/build/Main" --version "$package_version"
 else
     bash scripts/build-test-module.sh "$root"
-    "${tool[@]}" pack --rules tests/TestModule/package-rules.json --root "$root" --out "$data/build/Main" --version "$version"
+    "${tool[@]}" pack --rules tests/TestModule/package-rules.json --root "$root" --out "$data/build/Main" --version "$package_version"
 fi
-"${tool[@]}" publish --from "$data/build/Main" --version "$version" --site "$site" --path "$site_path"
-echo "$fingerprint $version" >"$record"
+"${tool[@]}" publish --from "$data/build/Main" --version "$package_version" --site "$site" --path "$site_path"
+echo "$fingerprint $package_version" >"$record"
 
 # The release channel: the release service sends this client version to the same resources.
 address=$(cat "$data/resource-address" 2>/dev/null || echo "127.0.0.1:${ORIEL_RESOURCE_PORT:-7888}")
@@ -101,4 +106,4 @@ client_version=$(sed -n 's/^ *"AppVersion": *"\([^"]*\)".*/\1/p' "$config" | hea
     --update-type 1 --url "http://$address/$site_path"
 sed 's/"AppChannel": *[0-9]*/"AppChannel": 1/' "$config" >"$data/release-config.json"
 
-echo "release.sh: published the $game as version $version in $published"
+echo "release.sh: published the $game (module version $version) as package version $package_version in $published"
