@@ -53,6 +53,9 @@ try
 
     host.Step(options.Warmup);
     var perFrame = new long[options.Frames];
+    var logged = new List<string>();
+    Log.Written += line => logged.Add(line.Text);
+    var eventsAt = new string?[options.Frames];
     var clock = Stopwatch.StartNew();
     var gcBefore = GC.CollectionCount(0);
     for (var i = 0; i < options.Frames; i++)
@@ -60,6 +63,8 @@ try
         var before = GC.GetAllocatedBytesForCurrentThread();
         host.RunFrame(1.0 / 60);
         perFrame[i] = GC.GetAllocatedBytesForCurrentThread() - before;
+        if (perFrame[i] > 0 && logged.Count > 0)
+            eventsAt[i] = logged[^1];
     }
 
     clock.Stop();
@@ -74,6 +79,9 @@ try
         $"gen-0 collections during the measured frames: {GC.CollectionCount(0) - gcBefore}",
         string.Create(CultureInfo.InvariantCulture, $"mean frame time (headless, no drawing): {clock.Elapsed.TotalMilliseconds / options.Frames:F3} ms"),
         $"last module line: {score}");
+    var allocatingFrames = Enumerable.Range(0, options.Frames).Where(i => perFrame[i] > 0)
+        .Select(i => $"  frame {options.Warmup + i}: {perFrame[i]} B (log before it: {eventsAt[i] ?? "-"})");
+    report += "\n" + string.Join('\n', allocatingFrames);
     Console.WriteLine(report);
     return allocating == 0 ? 0 : 1;
 }

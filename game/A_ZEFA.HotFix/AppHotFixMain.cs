@@ -7,7 +7,9 @@ using Oriel.Engine;
 /// (Game.scene) is in.</summary>
 public static class AppHotFixMain
 {
-    public const string Version = "1.0.0";
+    /// <summary>The module's version, as its build was stamped (<c>Oriel.Tool module --version</c>,
+    /// or <c>-p:Version=</c>); the release loop shows it in the log and the settings panel.</summary>
+    public static readonly string Version = VersionOf(typeof(AppHotFixMain).Assembly);
 
     /// <summary>Seconds of self-play for headless checks and benchmarks; unset or 0 for a person.</summary>
     public const string AutoplayVariable = "ORIEL_GAME_AUTOPLAY";
@@ -32,6 +34,16 @@ public static class AppHotFixMain
 
         _game = new BrickGame(manager, field, AutoplaySeconds());
         _game.Start();
+    }
+
+    private static string VersionOf(System.Reflection.Assembly module)
+    {
+        var stamped = module.GetCustomAttributes(typeof(System.Reflection.AssemblyInformationalVersionAttribute), false);
+        var text = stamped.Length > 0 ? ((System.Reflection.AssemblyInformationalVersionAttribute)stamped[0]).InformationalVersion : "";
+
+        // The build may add "+commit"; the version a developer gave is the part before it.
+        var plus = text.IndexOf('+', StringComparison.Ordinal);
+        return plus >= 0 ? text[..plus] : text.Length > 0 ? text : "1.0.0";
     }
 
     private static float AutoplaySeconds()

@@ -85,13 +85,13 @@ public sealed class Hud
         if (_game.Score != _shownScore && _score is not null)
         {
             _shownScore = _game.Score;
-            _score.text = _shownScore.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            _score.text = NumberTexts.Score(_shownScore);
         }
 
         if (_game.Best != _shownBest && _best is not null)
         {
             _shownBest = _game.Best;
-            _best.text = "最高分 " + _shownBest.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            _best.text = NumberTexts.Best(_shownBest);
         }
 
         if (_game.Lives != _shownLives && _lives is not null)

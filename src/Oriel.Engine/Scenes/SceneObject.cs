@@ -1,3 +1,5 @@
+using System.Buffers;
+
 namespace Oriel.Engine;
 
 /// <summary>
@@ -29,6 +31,8 @@ public sealed class SceneObject : EngineObject
     }
 
     public string Name { get; set; }
+
+    private static readonly Stack<List<SceneObject>> ChangedLists = new();
 
     private RectTransform _rect = null!;
 
@@ -290,21 +294,44 @@ public sealed class SceneObject : EngineObject
     /// handler sees the final flags of the whole tree.</summary>
     internal void RefreshActiveInHierarchy()
     {
-        var changed = new List<SceneObject>();
-        UpdateFlags(changed);
-        foreach (var obj in changed)
+        // Pooled buffers: games switch objects on and off every few frames, and a handler may
+        // switch others while this runs, so each call takes its own list and snapshot.
+        var changed = ChangedLists.Count > 0 ? ChangedLists.Pop() : new List<SceneObject>();
+        try
         {
-            if (!obj.IsAlive)
-                continue;
-            foreach (var component in obj._components.ToArray())
+            UpdateFlags(changed);
+            for (var c = 0; c < changed.Count; c++)
             {
-                if (!component.IsAlive)
+                var obj = changed[c];
+                if (!obj.IsAlive)
                     continue;
-                if (obj._activeInHierarchy)
-                    World.Awaken(component);
-                else
-                    component.NotifyDisabledByHierarchy();
+                var count = obj._components.Count;
+                var snapshot = ArrayPool<Component>.Shared.Rent(Math.Max(count, 1));
+                obj._components.CopyTo(snapshot);
+                try
+                {
+                    for (var i = 0; i < count; i++)
+                    {
+                        var component = snapshot[i];
+                        if (!component.IsAlive)
+                            continue;
+                        if (obj._activeInHierarchy)
+                            World.Awaken(component);
+                        else
+                            component.NotifyDisabledByHierarchy();
+                    }
+                }
+                finally
+                {
+                    Array.Clear(snapshot, 0, count);
+                    ArrayPool<Component>.Shared.Return(snapshot);
+                }
             }
+        }
+        finally
+        {
+            changed.Clear();
+            ChangedLists.Push(changed);
         }
     }
 

@@ -72,6 +72,28 @@ public sealed class GraphicRebuildTests
     }
 
     [Fact]
+    public void Switching_objects_on_and_off_allocates_nothing_once_warm()
+    {
+        using var host = new HeadlessHost();
+        var sprite = Ui.Add<Image>(Ui.Canvas(), "Sprite", new Vector2(20, 20)).SceneObject;
+        Ui.Add<TextLabel>(sprite, "Letter", new Vector2(20, 20)).text = "长";
+        for (var i = 0; i < 10; i++)
+        {
+            sprite.SetActive(i % 2 == 0);
+            host.Step();
+        }
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 20; i++)
+        {
+            sprite.SetActive(i % 2 == 0);
+            host.Step();
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public void Mesh_modifiers_on_the_object_run_after_the_graphic_built_its_mesh_and_in_component_order()
     {
         using var host = new HeadlessHost();
