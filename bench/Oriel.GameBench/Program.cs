@@ -103,7 +103,7 @@ static string CopyGame(string game, string copy, string module)
 
     var code = Path.Combine(copy, "Assets", "HotUpdateResources", "Main", "DLL");
     Directory.CreateDirectory(code);
-    File.Copy(module, Path.Combine(code, "A_ZEFA.HotFix.dll.bytes"));
+    File.Copy(module, Path.Combine(code, "A_ZEFA.HotFix.dll.bytes"), overwrite: true);
     var rules = Path.Combine(copy, "package-rules.json");
     File.Copy(Path.Combine(game, "package-rules.json"), rules);
     return rules;

@@ -11,6 +11,10 @@ public sealed class BrickField
 
     private readonly BrickGame _game;
     private readonly Image?[] _images = new Image?[Capacity];
+
+    // Broken bricks are hidden, not destroyed, during play: destroying objects costs the engine
+    // an allocation each time; they go with the level in Clear.
+    private readonly Image?[] _broken = new Image?[Capacity];
     private readonly BrickKind[] _kinds = new BrickKind[Capacity];
     private readonly int[] _hitsLeft = new int[Capacity];
     private readonly float[] _flash = new float[Capacity];
@@ -55,7 +59,10 @@ public sealed class BrickField
         {
             if (_images[i] is { } image && image.IsAlive)
                 SceneObject.Destroy(image.SceneObject);
+            if (_broken[i] is { } broken && broken.IsAlive)
+                SceneObject.Destroy(broken.SceneObject);
             _images[i] = null;
+            _broken[i] = null;
         }
 
         _count = 0;
@@ -94,7 +101,8 @@ public sealed class BrickField
         }
 
         var image = _images[i]!;
-        SceneObject.Destroy(image.SceneObject);
+        image.SceneObject.SetActive(false);
+        _broken[i] = image;
         _images[i] = null;
         Remaining--;
         _game.Particles.Burst(_centres[i], kind.Color, 14, 260f);
