@@ -130,7 +130,7 @@ public class BuildCommandTests : IDisposable
     [InlineData(new[] { "build", "--rules" }, "needs a value")]
     [InlineData(new[] { "build", "--out", "x" }, "'--rules' is required")]
     [InlineData(new[] { "build", "--colour", "x" }, "unknown option")]
-    [InlineData(new[] { "publish" }, "unknown command")]
+    [InlineData(new[] { "deploy" }, "unknown command")]
     public void Bad_command_lines_exit_with_2_and_say_what_is_wrong(string[] args, string expected)
     {
         var error = new StringWriter();
