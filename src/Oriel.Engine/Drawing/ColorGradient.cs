@@ -23,7 +23,7 @@ public sealed class ColorGradient
         var (r, g, b) = (255f, 255f, 255f);
         if (colorKeys.Length > 0)
         {
-            var (before, after, t) = Around(colorKeys.Length, i => colorKeys[i].time, time);
+            var (before, after, t) = Around(new KeyTimes(colorKeys, null), colorKeys.Length, time);
             var (c0, c1) = (colorKeys[before].color, colorKeys[after].color);
             (r, g, b) = (float.Lerp(c0.R, c1.R, t), float.Lerp(c0.G, c1.G, t), float.Lerp(c0.B, c1.B, t));
         }
@@ -31,7 +31,7 @@ public sealed class ColorGradient
         var alpha = 1f;
         if (alphaKeys.Length > 0)
         {
-            var (before, after, t) = Around(alphaKeys.Length, i => alphaKeys[i].time, time);
+            var (before, after, t) = Around(new KeyTimes(null, alphaKeys), alphaKeys.Length, time);
             alpha = float.Lerp(alphaKeys[before].alpha, alphaKeys[after].alpha, t);
         }
 
@@ -41,9 +41,10 @@ public sealed class ColorGradient
     }
 
     /// <summary>The keys on either side of a position and the share of the way between them;
-    /// keys need not be sorted.</summary>
-    private static (int Before, int After, float T) Around(int count, Func<int, float> timeOf, float time)
+    /// keys need not be sorted. Evaluated per vertex of gradient text, so nothing is allocated.</summary>
+    private static (int Before, int After, float T) Around(KeyTimes times, int count, float time)
     {
+        float timeOf(int i) => times.At(i);
         int before = -1, after = -1;
         for (var i = 0; i < count; i++)
         {
@@ -60,5 +61,11 @@ public sealed class ColorGradient
             return (before, before, 0);
         var span = timeOf(after) - timeOf(before);
         return (before, after, span <= 0 ? 0 : (time - timeOf(before)) / span);
+    }
+
+    /// <summary>The times of one key array, read without a delegate.</summary>
+    private readonly struct KeyTimes(GradientColorKey[]? colors, GradientAlphaKey[]? alphas)
+    {
+        public float At(int i) => colors is not null ? colors[i].time : alphas![i].time;
     }
 }

@@ -31,6 +31,34 @@ public sealed class Text2DOutlineTests : IDisposable
     }
 
     [Fact]
+    public void A_score_with_gradient_and_shadow_rebuilt_with_new_digits_allocates_nothing_once_warm()
+    {
+        var label = WidgetUi.Add<TextLabel>(_canvas, "Score", new Vector2(200, 60));
+        label.fontSize = 48;
+        var outline = label.SceneObject.AddComponent<Text2D_Outline>();
+        outline.OutlineWidth = 2;
+        outline.BUseTextGradient = true;
+        outline.TextGradient = new ColorGradient([new GradientColorKey(Color.White, 0), new GradientColorKey(new Color(127, 211, 255), 1)]);
+        outline.BUseShadow = true;
+        outline.ShadowOutlineWidth = 2;
+        var scores = Enumerable.Range(0, 60).Select(i => (100 + (i * 10)).ToString(System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+        for (var i = 0; i < 30; i++)
+        {
+            label.text = scores[i];
+            _host.Step();
+        }
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 30; i < 60; i++)
+        {
+            label.text = scores[i];
+            _host.Step();
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public void With_nothing_on_only_uv1_and_uv2_change()
     {
         var quad = Quad(out _);
