@@ -1,7 +1,7 @@
 #!/usr/bin/env bash
 # Builds the brick breaker module, packs it with its assets as the package "Main", serves it on
 # 127.0.0.1 and runs the player against it on a virtual screen.
-#   bash game/try.sh [player flags]        e.g. --frames 900 --screenshot 8:/tmp/game1.png
+#   bash game/try.sh [player flags]        e.g. --frames 900 --screenshot 8:shots/game1.png
 # ORIEL_GAME_AUTOPLAY=20 lets the game play itself for 20 seconds. Work files go to .data/game-try/.
 set -euo pipefail
 cd "$(dirname "${BASH_SOURCE[0]}")/.."
