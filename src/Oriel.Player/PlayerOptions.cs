@@ -19,6 +19,10 @@ internal sealed record PlayerOptions
           --network lan|carrier|none report this network reachability instead of the machine's
           --data-dir DIR             keep the cache, preferences and player.log in DIR
           --config FILE              use this configuration record (development runs)
+          --game DIR --module FILE   development mode: the package "Main" is read from the game's
+                                     folder DIR (package-rules.json, Assets/) and the module FILE
+                                     is loaded before the first scene; --config must name a
+                                     record whose HotUpdateModel is EditorSimulate
           --answer ok|no[:SECONDS]   answer the next dialog so, SECONDS (default 0.3) after it
                                      appears (repeatable, in order)
           --url TEXT                 open the player through its URL scheme with TEXT; handed to
@@ -43,6 +47,12 @@ internal sealed record PlayerOptions
 
     /// <summary>Full path of the data folder, or null for the per-user default.</summary>
     public string? DataDir { get; init; }
+
+    /// <summary>Development mode: the game's folder (rules and assets), or null.</summary>
+    public string? GameDir { get; init; }
+
+    /// <summary>Development mode: the module's built assembly, or null.</summary>
+    public string? ModuleFile { get; init; }
 
     /// <summary>Full path of the configuration record to use, or null for the built-in one.</summary>
     public string? ConfigFile { get; init; }
@@ -99,7 +109,7 @@ internal sealed record PlayerOptions
                 continue;
             }
 
-            if (flag is not ("--url" or "--frames" or "--screenshot" or "--network" or "--data-dir" or "--config" or "--answer" or "--scene"))
+            if (flag is not ("--game" or "--module" or "--url" or "--frames" or "--screenshot" or "--network" or "--data-dir" or "--config" or "--answer" or "--scene"))
             {
                 error = $"unknown flag '{flag}'";
                 return false;
@@ -128,6 +138,16 @@ internal sealed record PlayerOptions
 
             switch (flag)
             {
+                case "--game":
+                    if (!TryFullPath(flag, value, out var game, out error))
+                        return false;
+                    parsed = parsed with { GameDir = game };
+                    break;
+                case "--module":
+                    if (!TryFullPath(flag, value, out var module, out error))
+                        return false;
+                    parsed = parsed with { ModuleFile = module };
+                    break;
                 case "--url":
                     if (value.Length == 0 || value.Length > 4096)
                     {
@@ -202,6 +222,12 @@ internal sealed record PlayerOptions
                     answers.Add(answer);
                     break;
             }
+        }
+
+        if ((parsed.GameDir is null) != (parsed.ModuleFile is null) || (parsed.GameDir is not null && parsed.ConfigFile is null))
+        {
+            error = "--game and --module go together, with --config naming a development record";
+            return false;
         }
 
         if (parsed.Headless && screenshots.Count > 0)

@@ -82,6 +82,8 @@ internal static class Program
 
             // Downloads trust what the version check trusts.
             PackageSettings.Options = new Oriel.Packages.PackageManagerOptions { HttpClientFactory = WebRequests.CreateClient };
+            if (options.GameDir is not null)
+                DevelopmentGame.Prepare(options.GameDir, options.ModuleFile!);
 
             // The font loads now, so a missing font fails the start with its cause, not the first label.
             var font = FontAtlas.Default;

@@ -16,6 +16,7 @@ public sealed class PlayerOptionsTests
     [InlineData("--answer ok --answer no:2.5 --answer=ok:0", "window answers=ok@0.3,no@2.5,ok@0")]
     [InlineData("--headless --exit-after-entry --url oriel://open?x=1", "headless exit-after-entry url=oriel://open?x=1")]
     [InlineData("--scene gallery", "window scene=Gallery")]
+    [InlineData("--config dev.json --game game --module m.dll", "window config=dev.json game=game module=m.dll")]
     [InlineData("--scene=message-box --frames 9", "window frames=9 scene=MessageBox")]
     [InlineData("--help", "window help")]
     [InlineData("-h --headless", "headless help")]
@@ -29,6 +30,8 @@ public sealed class PlayerOptionsTests
     [InlineData("--bogus", "unknown flag '--bogus'")]
     [InlineData("--exit-after-entry=1", "--exit-after-entry takes no value")]
     [InlineData("--url", "--url needs a value")]
+    [InlineData("--game g --config c.json", "--game and --module go together")]
+    [InlineData("--game g --module m.dll", "--game and --module go together, with --config")]
     [InlineData("stray", "unexpected argument 'stray'")]
     [InlineData("--", "unexpected argument '--'")]
     [InlineData("--frames", "--frames needs a value")]
@@ -79,6 +82,10 @@ public sealed class PlayerOptionsTests
             parts.Add($"data={Relative(data)}");
         if (options.ConfigFile is { } config)
             parts.Add($"config={Relative(config)}");
+        if (options.GameDir is { } game)
+            parts.Add($"game={Relative(game)}");
+        if (options.ModuleFile is { } module)
+            parts.Add($"module={Relative(module)}");
         if (options.Answers.Count > 0)
             parts.Add("answers=" + string.Join(",", options.Answers.Select(a => FormattableString.Invariant($"{a}@{a.Delay}"))));
         if (options.Scene is { } scene)

@@ -155,7 +155,7 @@ internal sealed class StartupWorld : IAsyncDisposable
     }
 
     /// <summary>Starts the headless player with this configuration record and these flags.</summary>
-    public PlayerRun Launch(int channel, int hotResVersion = 0, string key = DefaultKey, params string[] flags)
+    public PlayerRun Launch(int channel, int hotResVersion = 0, string key = DefaultKey, string playMode = "Host", params string[] flags)
     {
         var config = Temp.Combine("AppConfig.json");
         File.WriteAllText(config, JsonSerializer.Serialize(new
@@ -165,7 +165,7 @@ internal sealed class StartupWorld : IAsyncDisposable
             AppChannel = channel,
             DLL_Key = key,
             ResourceTarget = "",
-            HotUpdateModel = "Host",
+            HotUpdateModel = playMode,
             HotResVersion = hotResVersion,
         }));
         var start = new ProcessStartInfo(DotnetHost());
