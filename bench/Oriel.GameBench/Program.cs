@@ -1,16 +1,14 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Runtime.Loader;
 using Oriel.Core;
 using Oriel.Engine;
-using Oriel.Packages;
+using Oriel.Player;
 
 // Plays the game module headless, in this process, and counts what each frame allocates on the
 // main thread once play is steady: the whole frame (engine and module), so zero here means the
 // module's own per-frame code allocates nothing either.
 //   dotnet Oriel.GameBench.dll --module A_ZEFA.HotFix.dll --game game [--warmup 600] [--frames 3000]
-// --game names the folder with package-rules.json and Assets/; the module comes from --module,
-// so the code folder of the rules may be missing there.
+// --game names the folder with package-rules.json and Assets/; the module comes from --module.
 var options = Options.Parse(args);
 var work = Path.Combine(Path.GetTempPath(), "oriel-gamebench-" + Environment.ProcessId);
 Directory.CreateDirectory(work);
@@ -22,16 +20,8 @@ try
     var config = Path.Combine(work, "AppConfig.json");
     File.WriteAllText(config, """{ "IsDebug": true, "AppChannel": 0, "HotUpdateModel": "EditorSimulate" }""");
     Resources.MapFile("AppConfig", config);
-    Application.IsDevelopment = true;
-    PackageSettings.Options = new PackageManagerOptions
-    {
-        CacheRoot = Path.Combine(work, "cache"),
-        SimulateRoot = Path.Combine(work, "simulated"),
-        SimulateRules = new Dictionary<string, string> { ["Main"] = CopyGame(options.Game, Path.Combine(work, "game"), options.Module) },
-    };
-
-    // Development mode takes the module already loaded in the process.
-    AssemblyLoadContext.Default.LoadFromAssemblyPath(Path.GetFullPath(options.Module));
+    // The player's development mode: "Main" read from the game's folder, the module loaded first.
+    DevelopmentGame.Prepare(Path.GetFullPath(options.Game), Path.GetFullPath(options.Module));
 
     using var host = new HeadlessHost(1.0 / 60);
     Log.WriteToConsole = false;
@@ -88,25 +78,6 @@ try
 finally
 {
     Directory.Delete(work, recursive: true);
-}
-
-// A copy of the game's asset folders, with the code folder the rules name. Development mode
-// never reads the code files, so the module goes there as it is, unencrypted.
-static string CopyGame(string game, string copy, string module)
-{
-    foreach (var file in Directory.EnumerateFiles(Path.Combine(game, "Assets"), "*", SearchOption.AllDirectories))
-    {
-        var target = Path.Combine(copy, Path.GetRelativePath(game, file));
-        Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-        File.Copy(file, target);
-    }
-
-    var code = Path.Combine(copy, "Assets", "HotUpdateResources", "Main", "DLL");
-    Directory.CreateDirectory(code);
-    File.Copy(module, Path.Combine(code, "A_ZEFA.HotFix.dll.bytes"), overwrite: true);
-    var rules = Path.Combine(copy, "package-rules.json");
-    File.Copy(Path.Combine(game, "package-rules.json"), rules);
-    return rules;
 }
 
 static void Run(HeadlessHost host, Func<bool> done, string what)
