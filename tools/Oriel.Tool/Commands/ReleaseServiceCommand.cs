@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 
 namespace Oriel.Tool;
 
@@ -37,15 +36,7 @@ public static class ReleaseServiceCommand
         }
 
         var log = TextWriter.Synchronized(output);
-        using var stop = new CancellationTokenSource();
-        void Stop(PosixSignalContext signal)
-        {
-            signal.Cancel = true; // end through the normal path, so open answers are closed
-            stop.Cancel();
-        }
-
-        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
-        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
+        using var stop = new StopOnSignal();
         using (certificate)
         {
             var service = ReleaseService.Start(rules, certificate, host, port, line =>
@@ -55,7 +46,7 @@ public static class ReleaseServiceCommand
             });
             log.WriteLine($"release service on {service.BaseUri.GetLeftPart(UriPartial.Authority)} (rules {service.RulesPath})");
             log.Flush();
-            stop.Token.WaitHandle.WaitOne();
+            stop.Wait();
             service.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
 

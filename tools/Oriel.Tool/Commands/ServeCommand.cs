@@ -1,5 +1,4 @@
 using System.Net;
-using System.Runtime.InteropServices;
 
 namespace Oriel.Tool;
 
@@ -16,20 +15,12 @@ public static class ServeCommand
         if (!IPAddress.TryParse(options.Optional("host") ?? "127.0.0.1", out var host))
             throw new UsageException("option '--host' must be an IP address");
         var server = new StaticFileServer(root, host, options.Number("port", 0, 0, 65535), options.Number("rate", 0, 0, int.MaxValue));
-        using var stop = new CancellationTokenSource();
-        void Stop(PosixSignalContext signal)
-        {
-            signal.Cancel = true; // end through the normal path, so open answers are closed
-            stop.Cancel();
-        }
-
-        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
-        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
+        using var stop = new StopOnSignal();
         server.Served += request => output.WriteLine(request.ToString());
         server.Start();
         output.WriteLine($"serving {server.Root} at {server.BaseAddress}");
         output.Flush();
-        stop.Token.WaitHandle.WaitOne();
+        stop.Wait();
         server.DisposeAsync().AsTask().GetAwaiter().GetResult();
         return 0;
     }
