@@ -3,6 +3,7 @@ using System.Diagnostics;
 using System.Security.Cryptography.X509Certificates;
 using System.Text.Json;
 using System.Text.RegularExpressions;
+using Oriel.TestSupport;
 using Oriel.Tool;
 
 namespace Oriel.StartupBench;
@@ -88,33 +89,8 @@ internal sealed class World : IAsyncDisposable
     public void PublishMain(string version, int padding)
     {
         var game = Combine("game-" + version);
-        var main = Path.Combine(game, "Assets", "HotUpdateResources", "Main");
-        var dll = Path.Combine(main, "DLL");
-        Directory.CreateDirectory(dll);
-        var keyConfig = Combine("key-" + version + ".json");
-        File.WriteAllText(keyConfig, JsonSerializer.Serialize(new { DLL_Key = Key }));
-        Tool("encrypt", "--dll", _module, "--pdb", Path.ChangeExtension(_module, ".pdb"), "--out", dll, "--config", keyConfig, "--sign-key", SigningKey);
-
-        Directory.CreateDirectory(Path.Combine(main, "Scene"));
-        File.WriteAllText(Path.Combine(main, "Scene", "Game.scene"), """{"name":"Game","objects":[{"name":"GameRoot"}]}""");
-        var groups = new List<object>
-        {
-            new { name = "code", folders = new[] { "Assets/HotUpdateResources/Main/DLL" }, tags = new[] { "Main" } },
-            new { name = "scenes", folders = new[] { "Assets/HotUpdateResources/Main/Scene" }, tags = new[] { "Main" } },
-        };
-        if (padding > 0)
-        {
-            var data = Path.Combine(main, "Data");
-            Directory.CreateDirectory(data);
-            var noise = new byte[padding];
-            new Random(padding).NextBytes(noise);
-            File.WriteAllBytes(Path.Combine(data, "padding.bytes"), noise);
-            groups.Add(new { name = "data", folders = new[] { "Assets/HotUpdateResources/Main/Data" }, tags = new[] { "Main" } });
-        }
-
-        var rules = Combine("rules-" + version + ".json");
-        File.WriteAllText(rules, JsonSerializer.Serialize(new { package = "Main", groups }));
-        Tool("build", "--rules", rules, "--out", Combine("www", "res", "Main"), "--version", version, "--root", game);
+        var rules = MainPackageSource.Write(game, _module, Key, SigningKey, padding);
+        MainPackageSource.Pack(game, rules, version, Combine("www", "res", "Main"));
     }
 
     /// <summary>Runs the headless player to the module's entry with this data folder; fails with

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text.Json;
+using Oriel.TestSupport;
 using Oriel.Tool;
 
 namespace Oriel.Startup.Tests;
@@ -44,40 +45,16 @@ internal sealed class StartupWorld : IAsyncDisposable
     public void PublishMain(string sitePath, string version = "1.0.0", int padding = 0, string key = DefaultKey, bool damageModule = false)
     {
         var game = Temp.Combine("game-" + version);
-        var main = Path.Combine(game, "Assets", "HotUpdateResources", "Main");
-        var dll = Path.Combine(main, "DLL");
-        Directory.CreateDirectory(dll);
-        var keyConfig = Temp.Combine("key-" + version + ".json");
-        File.WriteAllText(keyConfig, JsonSerializer.Serialize(new { DLL_Key = key }));
         var module = Path.Combine(AppContext.BaseDirectory, "TestModule", "A_ZEFA.HotFix.dll");
-        Tool("encrypt", "--dll", module, "--pdb", Path.ChangeExtension(module, ".pdb"), "--out", dll, "--config", keyConfig, "--sign-key", Credentials.Shared.SigningKey);
-        if (damageModule)
+        var rules = MainPackageSource.Write(game, module, key, Credentials.Shared.SigningKey, padding, dll =>
         {
+            if (!damageModule)
+                return;
             var encrypted = Path.Combine(dll, "A_ZEFA.HotFix.dll.bytes");
             var bytes = File.ReadAllBytes(encrypted);
             File.WriteAllBytes(encrypted, bytes[..(bytes.Length / 2)]);
-        }
-
-        Directory.CreateDirectory(Path.Combine(main, "Scene"));
-        File.WriteAllText(Path.Combine(main, "Scene", "Game.scene"), """{"name":"Game","objects":[{"name":"GameRoot"}]}""");
-        var groups = new List<object>
-        {
-            new { name = "code", folders = new[] { "Assets/HotUpdateResources/Main/DLL" }, tags = new[] { "Main" } },
-            new { name = "scenes", folders = new[] { "Assets/HotUpdateResources/Main/Scene" }, tags = new[] { "Main" } },
-        };
-        if (padding > 0)
-        {
-            var data = Path.Combine(main, "Data");
-            Directory.CreateDirectory(data);
-            var noise = new byte[padding];
-            new Random(padding).NextBytes(noise);
-            File.WriteAllBytes(Path.Combine(data, "padding.bytes"), noise);
-            groups.Add(new { name = "data", folders = new[] { "Assets/HotUpdateResources/Main/Data" }, tags = new[] { "Main" } });
-        }
-
-        var rules = Temp.Combine("rules-" + version + ".json");
-        File.WriteAllText(rules, JsonSerializer.Serialize(new { package = "Main", groups }));
-        Tool("build", "--rules", rules, "--out", Temp.Combine("www", sitePath), "--version", version, "--root", game);
+        });
+        MainPackageSource.Pack(game, rules, version, Temp.Combine("www", sitePath));
     }
 
     /// <summary>Publishes "Main" as <see cref="PublishMain"/> does, padded so that its bundles add
@@ -191,14 +168,6 @@ internal sealed class StartupWorld : IAsyncDisposable
         StopService();
         await _resources.DisposeAsync();
         Temp.Dispose();
-    }
-
-    private static void Tool(params string[] args)
-    {
-        var error = new StringWriter();
-        var code = Program.Run(args, TextWriter.Null, error);
-        if (code != 0)
-            throw new InvalidOperationException($"Oriel.Tool {args[0]} failed ({code}): {error}");
     }
 
     /// <summary>The dotnet executable running these tests, so the player runs on the same runtime.</summary>
