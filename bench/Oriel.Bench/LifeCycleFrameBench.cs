@@ -48,16 +48,38 @@ public class LifeCycleFrameBench
         foreach (var action in _actions)
             manager.AddUpdateTask(action);
 
-        _onFrame = typeof(LifeCycleMgr)
+        _onFrame = OnFrameOf(manager);
+        RunOnceChecked();
+    }
+
+    private static Action OnFrameOf(LifeCycleMgr manager) =>
+        typeof(LifeCycleMgr)
             .GetMethod("OnFrame", BindingFlags.Instance | BindingFlags.NonPublic)!
             .CreateDelegate<Action>(manager);
 
-        // Every item runs exactly once per frame, both through the engine and through the handler.
+    /// <summary>Every item runs exactly once per frame, both through the engine and through the handler.</summary>
+    private void RunOnceChecked()
+    {
         var before = _counter.Value;
-        _host.RunFrame(BenchWorld.FrameSeconds);
+        _host!.RunFrame(BenchWorld.FrameSeconds);
         _onFrame();
         if (_counter.Value - before != 2 * Items)
             throw new InvalidOperationException($"a frame ran {(_counter.Value - before) / 2.0} items, expected {Items}");
+    }
+
+    [GlobalSetup(Target = nameof(OnFrameHandlerInstanceItems))]
+    public void SetupInstanceItems()
+    {
+        _setupThread = Environment.CurrentManagedThreadId;
+        _host = BenchWorld.Start();
+        var manager = LifeCycleMgr.Instance!;
+        var parent = new SceneObject("parent");
+        var tick = typeof(Ticker).GetMethod(nameof(Ticker.Tick))!;
+        for (var i = 0; i < Items; i++)
+            manager.AddUpdateItem(new Ticker(_counter), tick, parent);
+        _actions = new Action[Items];
+        _onFrame = OnFrameOf(manager);
+        RunOnceChecked();
     }
 
     [GlobalCleanup]
@@ -83,6 +105,9 @@ public class LifeCycleFrameBench
 
     [Benchmark(Description = "OnFrame handler only, 30000 items")]
     public void OnFrameHandlerOnly() => _onFrame();
+
+    [Benchmark(Description = "OnFrame handler only, 30000 items with instance and parent")]
+    public void OnFrameHandlerInstanceItems() => _onFrame();
 
     [Benchmark(Description = "engine frame, no items")]
     public void EmptyFrame() => _host!.RunFrame(BenchWorld.FrameSeconds);

@@ -225,10 +225,12 @@ public partial class HyperlinkClick : TextLabel, IPointerClickHandler
         generator.Populate(source, settings);
         CharWidth = generator.Size.X / ppu;
         CharHeight = generator.Size.Y / ppu;
+        // The first character's advance and line's height are the layout's own figures (pixels at
+        // the label's size); only the preferred-size fallbacks are turned into canvas units.
         if (generator.CharacterCount > 0)
-            CharWidth = generator.Characters[0].Advance / ppu;
+            CharWidth = generator.Characters[0].Advance;
         if (generator.LineCount > 0)
-            CharHeight = generator.Lines[0].Height / ppu;
+            CharHeight = generator.Lines[0].Height;
     }
 
     private ColorF GetColor(string colorWord, ColorF oldColor)

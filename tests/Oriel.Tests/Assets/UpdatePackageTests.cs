@@ -10,20 +10,6 @@ public sealed class UpdatePackageTests
     private static readonly string[] SuccessTail = ["progress:1", "message:加载中，请稍后...", "finish:1"];
 
     [Theory]
-    [InlineData(0f, "0.00B")]
-    [InlineData(1023f, "1023.00B")]
-    [InlineData(1024f, "1.00KB")]
-    [InlineData(1536f, "1.50KB")]
-    [InlineData(1_048_575f, "1024.00KB")] // rounds within KB, no switch to MB
-    [InlineData(1_048_576f, "1.00MB")]
-    [InlineData(3_145_728f, "3.00MB")]
-    public void Sizes_show_in_binary_units_with_two_decimals_in_any_culture(float bytes, string expected)
-    {
-        using var culture = new CultureScope("de-DE");
-        Assert.Equal(expected, AssetMgr.GetDisplaySize(bytes));
-    }
-
-    [Theory]
     [InlineData(0, 1_048_576, 3_145_728, "1.00MB/3.00MB", 0.33f)]
     [InlineData(1_048_576, 524_288, 3_145_728, "1.50MB/3.00MB", 0.5f)] // finished downloaders count
     [InlineData(0, 1, 8, "1.00B/8.00B", 0.12f)] // 0.125: the half goes to the even neighbour

@@ -125,6 +125,79 @@ public sealed class LifeCycleFrameTests
         Assert.Equal(0, world.Count("_onceTaskItems"));
     }
 
+    // A condition that grows the list past its array and returns false, next to one that throws:
+    // the pass must go on over the live list, run the grown entry in the same pass and release
+    // the thrown entry's slot. Run through the plain frame pass and through a removing pass.
+    [Theory]
+    [InlineData("_updateItems")]
+    [InlineData("_onceTaskItems")]
+    public void A_condition_that_grows_the_list_or_throws_leaves_the_rest_of_the_pass_intact(string list)
+    {
+        using var world = new LifeCycleWorld();
+        var once = list == "_onceTaskItems";
+        Guid Add(Action action, Func<bool> condition) =>
+            once ? world.Mgr.AddTask(action, condition) : world.Mgr.AddUpdateTask(action, condition);
+
+        var runs = new int[100];
+        var appendedRuns = 0;
+        var registered = false;
+        Add(() => runs[0]++, () =>
+        {
+            if (!registered)
+            {
+                registered = true;
+                Add(() => appendedRuns++, () => true);
+            }
+
+            return false;
+        });
+        Add(() => runs[1]++, () => throw new InvalidOperationException("condition failed"));
+        for (var k = 2; k < runs.Length; k++)
+        {
+            var index = k;
+            Add(() => runs[index]++, () => true);
+        }
+
+        var throwing = world.Entry(list, 1);
+        world.Frame();
+
+        Assert.All(runs.Skip(2), r => Assert.Equal(1, r));
+        Assert.Equal(0, runs[0]);
+        Assert.Equal(0, runs[1]);
+        Assert.Equal(1, appendedRuns);
+        Assert.False(LifeCycleWorld.SlotInUse(LifeCycleWorld.SlotOf(throwing)));
+        // The false one stays; in the frame list the 98 plain tasks and the appended one stay too.
+        Assert.Equal(once ? 1 : 100, world.Count(list));
+    }
+
+    [Fact]
+    public void Conditions_that_remove_entries_neither_skip_nor_repeat_the_others()
+    {
+        using var world = new LifeCycleWorld();
+        var runs = new Dictionary<string, int>();
+        void Count(string name) => runs[name] = runs.GetValueOrDefault(name) + 1;
+        var guids = new Dictionary<string, Guid>();
+
+        guids["a"] = world.Mgr.AddUpdateTask(() => Count("a"), () => true);
+        // Removes a later entry, then lets itself run.
+        guids["b"] = world.Mgr.AddUpdateTask(() => Count("b"), () => { world.Mgr.RemoveUpdateItem(guids["d"]); return true; });
+        guids["c"] = world.Mgr.AddUpdateTask(() => Count("c"), () => true);
+        guids["d"] = world.Mgr.AddUpdateTask(() => Count("d"), () => true);
+        // Removes itself and an earlier entry while being asked.
+        guids["e"] = world.Mgr.AddUpdateTask(() => Count("e"), () =>
+        {
+            world.Mgr.RemoveUpdateItem(guids["a"]);
+            world.Mgr.RemoveUpdateItem(guids["e"]);
+            return true;
+        });
+        guids["f"] = world.Mgr.AddUpdateTask(() => Count("f"), () => true);
+
+        world.Frame();
+
+        Assert.Equal(new Dictionary<string, int> { ["a"] = 1, ["b"] = 1, ["c"] = 1, ["f"] = 1 }, runs);
+        Assert.Equal(3, world.Count("_updateItems"));
+    }
+
     [Fact]
     public void A_frame_item_that_removes_an_earlier_item_does_not_make_the_pass_skip_the_next_one()
     {

@@ -86,28 +86,26 @@ public class ConvertSimpleTypeTests
 
 public class ToolsTextAndTimeTests
 {
+    // Both owners' names go through one rule, and the text is the same in every culture.
     [Theory]
-    [InlineData(0f, "0.00B")]
-    [InlineData(1023f, "1023.00B")]
-    [InlineData(1024f, "1.00KB")]
-    [InlineData(1536f, "1.50KB")]
+    [InlineData(0f, "", "0.00B")]
+    [InlineData(1023f, "", "1023.00B")]
+    [InlineData(1024f, "", "1.00KB")]
+    [InlineData(1536f, "", "1.50KB")]
+    [InlineData(1536f, "de-DE", "1.50KB")]
+    [InlineData(1536f, "zh-CN", "1.50KB")]
     // Just under a megabyte still counts in kilobytes, rounded up in the text.
-    [InlineData(1048575f, "1024.00KB")]
-    [InlineData(1048576f, "1.00MB")]
-    [InlineData(5767168f, "5.50MB")]
-    public void GetDisplaySize_picks_the_unit_at_the_binary_thresholds(float bytes, string expected)
+    [InlineData(1048575f, "", "1024.00KB")]
+    [InlineData(1048575f, "fr-FR", "1024.00KB")]
+    [InlineData(1048576f, "", "1.00MB")]
+    [InlineData(3145728f, "de-DE", "3.00MB")]
+    [InlineData(5767168f, "", "5.50MB")]
+    public void GetDisplaySize_picks_the_unit_at_the_binary_thresholds_in_any_culture(float bytes, string culture, string expected)
     {
-        using var _ = new CultureScope("");
+        using var _ = new CultureScope(culture);
 
         Assert.Equal(expected, Tools.GetDisplaySize(bytes));
-    }
-
-    [Fact]
-    public void GetDisplaySize_writes_the_current_culture_decimal_mark()
-    {
-        using var _ = new CultureScope("de-DE");
-
-        Assert.Equal("1,50KB", Tools.GetDisplaySize(1536f));
+        Assert.Equal(expected, AssetMgr.GetDisplaySize(bytes));
     }
 
     [Theory]

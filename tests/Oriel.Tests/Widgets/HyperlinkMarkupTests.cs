@@ -113,11 +113,17 @@ public sealed class HyperlinkMarkupTests : IDisposable
         Assert.Contains(log.Of(LogLevel.Warning), l => l.Text.Contains("HyperlinkClick", StringComparison.Ordinal));
     }
 
-    [Fact]
-    public void Char_size_is_measured_from_the_first_character_and_line()
+    // The first character's advance and the first line's height are taken as the layout gives
+    // them, at the label's pixel size: not divided by the pixels per unit as the fallbacks are.
+    [Theory]
+    [InlineData(1280, 720, 1f)]
+    [InlineData(1920, 1080, 1.5f)]
+    public void Char_size_is_measured_from_the_first_character_and_line(int screenWidth, int screenHeight, float pixelsPerUnit)
     {
+        Screen.SetSize(screenWidth, screenHeight);
         _label.text = "W<href=a#n##x/>";
 
+        Assert.Equal(pixelsPerUnit, _label.pixelsPerUnit);
         var settings = _label.GetGenerationSettings(_label.rect.Size);
         Assert.Equal(settings.Font.GetGlyph('W', settings.PixelSize).Advance, _label.CharWidth);
         Assert.Equal(FontAtlas.LineHeight(settings.PixelSize), _label.CharHeight);

@@ -31,15 +31,8 @@ public static partial class AssetMgr
         return RunUpdate(new UpdateFlowState(updater), packageNames, resourceUrl, fallbackUrl);
     }
 
-    /// <summary>A byte count for the player: MB from 2^20 bytes, KB from 2^10, else B, with two decimals.</summary>
-    public static string GetDisplaySize(float downloadSpeed)
-    {
-        if (downloadSpeed >= 1_048_576)
-            return string.Format(CultureInfo.InvariantCulture, "{0:f2}MB", downloadSpeed / 1_048_576f);
-        if (downloadSpeed >= 1_024)
-            return string.Format(CultureInfo.InvariantCulture, "{0:f2}KB", downloadSpeed / 1_024f);
-        return string.Format(CultureInfo.InvariantCulture, "{0:f2}B", downloadSpeed);
-    }
+    /// <summary>A byte count for the player, by the one rule of <see cref="Tools.GetDisplaySize"/>.</summary>
+    public static string GetDisplaySize(float downloadSpeed) => Tools.GetDisplaySize(downloadSpeed);
 
     /// <summary>Whether the player is asked before downloading <paramref name="totalBytes"/>:
     /// only above 2 MiB, and only off a LAN (mobile data, or no network at all).</summary>

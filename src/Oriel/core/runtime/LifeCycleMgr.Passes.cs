@@ -133,7 +133,9 @@ public sealed unsafe partial class LifeCycleMgr
 
     /// <summary>The item loop from <paramref name="position"/> on. It has no exception handler of its
     /// own, so its counters stay in registers; before every action it leaves where it stands in
-    /// <paramref name="position"/>, from which the caller resumes when the action throws.</summary>
+    /// <paramref name="position"/>, from which the caller resumes when the action throws.
+    /// Conditions and actions may both add to or remove from the list, so the list's array and
+    /// count are read again after every entry, whichever way the entry went.</summary>
     private static void RunFrom(ref PassPosition position, LifeCycleList items, bool removeAfterInvoke, IgnoreCondFunc? ignoreCondition, Action<LifeCycleItem>? iterate)
     {
         var i = position.Index;
@@ -144,28 +146,28 @@ public sealed unsafe partial class LifeCycleMgr
         {
             // i < n <= entries.Length holds here, so the bounds check can go.
             ref readonly var entry = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(entries), i);
+            var item = entry.Item;
 
             // A task with the shared always-true condition and no filter needs no check at all.
             if (entry.NeedsCheck || filtered)
             {
+                var removalsBefore = items.RemovalCount;
                 var verdict = Check(in entry, ignoreCondition);
-                if (verdict == Verdict.Skip)
+                if (items.RemovalCount != removalsBefore && ConditionRemovedOwnEntry(items, removalsBefore, ref i, ref n))
+                    verdict = Verdict.Gone;
+                if (verdict != Verdict.Run)
                 {
-                    i++;
-                    continue;
-                }
-
-                if (verdict == Verdict.Drop)
-                {
-                    DropAt(items, i, entry.Item);
-                    n--;
+                    SettleUnrun(items, verdict, ref i, ref n, item);
+                    if (i >= n)
+                        return;
+                    entries = items.Items;
+                    n = items.Count;
                     continue;
                 }
             }
 
-            var removalsBefore = items.RemovalCount;
-            position.Saved = PassPosition.Pack(i, n, removalsBefore);
-            var item = entry.Item;
+            var removalsBeforeAction = items.RemovalCount;
+            position.Saved = PassPosition.Pack(i, n, removalsBeforeAction);
             if (iterate is null)
             {
                 entry.Action();
@@ -177,7 +179,7 @@ public sealed unsafe partial class LifeCycleMgr
                 iterate(record);
             }
 
-            if (items.RemovalCount == removalsBefore)
+            if (items.RemovalCount == removalsBeforeAction)
             {
                 // Nothing was removed while the action ran: the usual case.
                 if (removeAfterInvoke)
@@ -218,26 +220,27 @@ public sealed unsafe partial class LifeCycleMgr
             ref readonly var entry = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(entries), i);
             if (entry.NeedsCheck)
             {
+                var item = entry.Item;
+                var removalsBefore = items.RemovalCount;
                 var verdict = Check(in entry, null);
-                if (verdict == Verdict.Skip)
+                if (items.RemovalCount != removalsBefore && ConditionRemovedOwnEntry(items, removalsBefore, ref i, ref n))
+                    verdict = Verdict.Gone;
+                if (verdict != Verdict.Run)
                 {
-                    i++;
-                    continue;
-                }
-
-                if (verdict == Verdict.Drop)
-                {
-                    DropAt(items, i, entry.Item);
-                    n--;
+                    SettleUnrun(items, verdict, ref i, ref n, item);
+                    if (i >= n)
+                        return;
+                    entries = items.Items;
+                    n = items.Count;
                     continue;
                 }
             }
 
-            var removalsBefore = items.RemovalCount;
-            position.Saved = PassPosition.Pack(i, n, removalsBefore);
+            var removalsBeforeAction = items.RemovalCount;
+            position.Saved = PassPosition.Pack(i, n, removalsBeforeAction);
             entry.Action();
 
-            if (items.RemovalCount == removalsBefore)
+            if (items.RemovalCount == removalsBeforeAction)
             {
                 i++;
             }
@@ -255,6 +258,26 @@ public sealed unsafe partial class LifeCycleMgr
             n = items.Count;
         }
     }
+
+    /// <summary>Moves the pass over an entry that did not run: past it when skipped, or with it
+    /// removed when dropped; an entry its own condition removed is already gone.</summary>
+    private static void SettleUnrun(LifeCycleList items, Verdict verdict, ref int i, ref int n, LifeCycleItem* item)
+    {
+        if (verdict == Verdict.Skip)
+        {
+            i++;
+        }
+        else if (verdict == Verdict.Drop)
+        {
+            DropAt(items, i, item);
+            n--;
+        }
+    }
+
+    /// <summary>Accounts for entries a condition removed while it was asked; tells whether one of
+    /// them was the entry being asked, in which case the entry now at the index is the next one.</summary>
+    private static bool ConditionRemovedOwnEntry(LifeCycleList items, int removalsBefore, ref int i, ref int n) =>
+        items.Replay(removalsBefore, ref i, ref n);
 
     private static Verdict Check(in LifeCycleList.Entry entry, IgnoreCondFunc? ignoreCondition)
     {
@@ -274,6 +297,9 @@ public sealed unsafe partial class LifeCycleMgr
         Run,
         Skip,
         Drop,
+
+        // The condition removed its own entry; nothing is left to skip or drop.
+        Gone,
     }
 
     private static void DropAt(LifeCycleList items, int index, LifeCycleItem* item)

@@ -150,6 +150,11 @@ public sealed unsafe partial class LifeCycleMgr
     {
         if (method is null)
             return Nothing;
+
+        // A parameterless method bound straight to its instance is called as any delegate, not
+        // through reflection's invoke, which costs several times a frame item's whole check.
+        if (Delegate.CreateDelegate(typeof(Action), method.IsStatic ? null : instance, method, throwOnBindFailure: false) is Action bound)
+            return bound;
         return () =>
         {
             try

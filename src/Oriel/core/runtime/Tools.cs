@@ -52,14 +52,17 @@ public static class Tools
 
     internal static long ToTimeStamp(DateTime utc) => (utc.Ticks - UnixEpochTicks) / TicksPerSecond;
 
-    /// <summary>A byte count (or bytes per second) as text with two decimals: B, KB or MB, in the current culture.</summary>
+    /// <summary>A byte count (or bytes per second) as text for the player: MB from 2^20 bytes, KB
+    /// from 2^10, else B, with two decimals. The one rule for every size the player sees; always
+    /// with a decimal point, because the texts around it are fixed and do not follow the
+    /// machine's culture either.</summary>
     public static string GetDisplaySize(float downloadSpeed)
     {
         if (downloadSpeed >= 1048576)
-            return string.Format("{0:f2}MB", downloadSpeed * (1f / 1048576));
+            return string.Format(CultureInfo.InvariantCulture, "{0:f2}MB", downloadSpeed * (1f / 1048576));
         if (downloadSpeed >= 1024)
-            return string.Format("{0:f2}KB", downloadSpeed * (1f / 1024));
-        return string.Format("{0:f2}B", downloadSpeed);
+            return string.Format(CultureInfo.InvariantCulture, "{0:f2}KB", downloadSpeed * (1f / 1024));
+        return string.Format(CultureInfo.InvariantCulture, "{0:f2}B", downloadSpeed);
     }
 
     /// <summary>Appends <paramref name="endWith"/> to <paramref name="source"/> unless it already ends with it (ordinal test).</summary>
