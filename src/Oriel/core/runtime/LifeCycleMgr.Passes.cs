@@ -146,28 +146,18 @@ public sealed unsafe partial class LifeCycleMgr
         {
             // i < n <= entries.Length holds here, so the bounds check can go.
             ref readonly var entry = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(entries), i);
-            var item = entry.Item;
 
             // A task with the shared always-true condition and no filter needs no check at all.
-            if (entry.NeedsCheck || filtered)
+            if ((entry.NeedsCheck || filtered) && SettledWithoutRunning(items, in entry, ignoreCondition, ref i, ref n))
             {
-                var removalsBefore = items.RemovalCount;
-                var verdict = Check(in entry, ignoreCondition);
-                if (items.RemovalCount != removalsBefore && ConditionRemovedOwnEntry(items, removalsBefore, ref i, ref n))
-                    verdict = Verdict.Gone;
-                if (verdict != Verdict.Run)
-                {
-                    SettleUnrun(items, verdict, ref i, ref n, item);
-                    if (i >= n)
-                        return;
-                    entries = items.Items;
-                    n = items.Count;
-                    continue;
-                }
+                if (!MoreToRun(items, i, ref n, ref entries))
+                    return;
+                continue;
             }
 
             var removalsBeforeAction = items.RemovalCount;
             position.Saved = PassPosition.Pack(i, n, removalsBeforeAction);
+            var item = entry.Item;
             if (iterate is null)
             {
                 entry.Action();
@@ -200,11 +190,8 @@ public sealed unsafe partial class LifeCycleMgr
                 n = position.Counted;
             }
 
-            // Entries appended by the action run in this pass, unless it was the last one counted.
-            if (i >= n)
+            if (!MoreToRun(items, i, ref n, ref entries))
                 return;
-            entries = items.Items;
-            n = items.Count;
         }
     }
 
@@ -218,22 +205,11 @@ public sealed unsafe partial class LifeCycleMgr
         while (i < n)
         {
             ref readonly var entry = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(entries), i);
-            if (entry.NeedsCheck)
+            if (entry.NeedsCheck && SettledWithoutRunning(items, in entry, null, ref i, ref n))
             {
-                var item = entry.Item;
-                var removalsBefore = items.RemovalCount;
-                var verdict = Check(in entry, null);
-                if (items.RemovalCount != removalsBefore && ConditionRemovedOwnEntry(items, removalsBefore, ref i, ref n))
-                    verdict = Verdict.Gone;
-                if (verdict != Verdict.Run)
-                {
-                    SettleUnrun(items, verdict, ref i, ref n, item);
-                    if (i >= n)
-                        return;
-                    entries = items.Items;
-                    n = items.Count;
-                    continue;
-                }
+                if (!MoreToRun(items, i, ref n, ref entries))
+                    return;
+                continue;
             }
 
             var removalsBeforeAction = items.RemovalCount;
@@ -252,32 +228,49 @@ public sealed unsafe partial class LifeCycleMgr
                 n = position.Counted;
             }
 
-            if (i >= n)
+            if (!MoreToRun(items, i, ref n, ref entries))
                 return;
-            entries = items.Items;
-            n = items.Count;
         }
     }
 
-    /// <summary>Moves the pass over an entry that did not run: past it when skipped, or with it
-    /// removed when dropped; an entry its own condition removed is already gone.</summary>
-    private static void SettleUnrun(LifeCycleList items, Verdict verdict, ref int i, ref int n, LifeCycleItem* item)
+    /// <summary>Whether the pass goes on at entry <paramref name="i"/>: tested against the count
+    /// taken before the entry was handled, so entries appended meanwhile run in this pass unless
+    /// it was the last one counted; then the list's array and count are read again.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool MoreToRun(LifeCycleList items, int i, ref int n, ref LifeCycleList.Entry[] entries)
     {
+        if (i >= n)
+            return false;
+        entries = items.Items;
+        n = items.Count;
+        return true;
+    }
+
+    /// <summary>Asks an entry's instance, condition and filter. When the entry is not to run, moves
+    /// the pass over it (past it when skipped, with it removed when dropped) and returns true.
+    /// A condition may itself remove entries, its own among them; those are accounted for
+    /// through the list's removal log, and an entry that removed itself is simply gone.</summary>
+    private static bool SettledWithoutRunning(LifeCycleList items, in LifeCycleList.Entry entry, IgnoreCondFunc? ignoreCondition, ref int i, ref int n)
+    {
+        var item = entry.Item;
+        var removalsBefore = items.RemovalCount;
+        var verdict = Check(in entry, ignoreCondition);
+        if (items.RemovalCount != removalsBefore && items.Replay(removalsBefore, ref i, ref n))
+            return true;
+        if (verdict == Verdict.Run)
+            return false;
         if (verdict == Verdict.Skip)
         {
             i++;
         }
-        else if (verdict == Verdict.Drop)
+        else
         {
             DropAt(items, i, item);
             n--;
         }
-    }
 
-    /// <summary>Accounts for entries a condition removed while it was asked; tells whether one of
-    /// them was the entry being asked, in which case the entry now at the index is the next one.</summary>
-    private static bool ConditionRemovedOwnEntry(LifeCycleList items, int removalsBefore, ref int i, ref int n) =>
-        items.Replay(removalsBefore, ref i, ref n);
+        return true;
+    }
 
     private static Verdict Check(in LifeCycleList.Entry entry, IgnoreCondFunc? ignoreCondition)
     {
@@ -297,9 +290,6 @@ public sealed unsafe partial class LifeCycleMgr
         Run,
         Skip,
         Drop,
-
-        // The condition removed its own entry; nothing is left to skip or drop.
-        Gone,
     }
 
     private static void DropAt(LifeCycleList items, int index, LifeCycleItem* item)
