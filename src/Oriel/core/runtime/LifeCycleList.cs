@@ -105,8 +105,18 @@ internal sealed unsafe class LifeCycleList
     {
         public readonly nint Address;
         public readonly Action Action;
+
+        /// <summary>The condition to ask, besides the parent gate; the shared always-true one when none.</summary>
         public readonly Func<bool> Condition;
-        public readonly object? Instance;
+
+        /// <summary>The instance when it is an engine object, whose destruction retires the item.
+        /// A plain object is held by the item's handle, so it always still exists.</summary>
+        public readonly EngineObject? LiveInstance;
+
+        /// <summary>The parent scene object of an item bound to one (<see cref="Gated"/>).</summary>
+        public readonly SceneObject? GateParent;
+
+        public readonly bool Gated;
         public readonly bool AlwaysTrue;
 
         /// <summary>The entry has an instance to look at or a condition to ask.</summary>
@@ -117,9 +127,17 @@ internal sealed unsafe class LifeCycleList
             Address = (nint)item;
             Action = (Action)ObjectHandles.Target(item->_actionGCHandleAddress)!;
             Condition = (Func<bool>)ObjectHandles.Target(item->_condGCHandleAddress)!;
-            Instance = ObjectHandles.Target(item->_instanceGCHandleAddress);
+            LiveInstance = ObjectHandles.Target(item->_instanceGCHandleAddress) as EngineObject;
             AlwaysTrue = item->_condPtr == LifeCycleMgr.AlwaysTrueAddress;
-            NeedsCheck = Instance is not null || !AlwaysTrue;
+            if (Condition.Target is ParentGate gate)
+            {
+                Gated = true;
+                GateParent = gate.Parent;
+                AlwaysTrue = gate.Cond is null;
+                Condition = gate.Cond ?? Condition;
+            }
+
+            NeedsCheck = LiveInstance is not null || Gated || !AlwaysTrue;
         }
 
         public LifeCycleItem* Item => (LifeCycleItem*)Address;

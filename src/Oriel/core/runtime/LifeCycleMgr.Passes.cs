@@ -205,7 +205,7 @@ public sealed unsafe partial class LifeCycleMgr
         while (i < n)
         {
             ref readonly var entry = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(entries), i);
-            if (entry.NeedsCheck && SettledWithoutRunning(items, in entry, null, ref i, ref n))
+            if (entry.NeedsCheck && !SurelyRuns(in entry) && SettledWithoutRunning(items, in entry, null, ref i, ref n))
             {
                 if (!MoreToRun(items, i, ref n, ref entries))
                     return;
@@ -246,6 +246,12 @@ public sealed unsafe partial class LifeCycleMgr
         return true;
     }
 
+    /// <summary>The common case of an item bound to a parent, tested inline: a live, active parent
+    /// and nothing else to ask. Anything else goes through the full check.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool SurelyRuns(in LifeCycleList.Entry entry) =>
+        entry.Gated && entry.AlwaysTrue && entry.LiveInstance is null && entry.GateParent is { IsAlive: true, ActiveInHierarchy: true };
+
     /// <summary>Asks an entry's instance, condition and filter. When the entry is not to run, moves
     /// the pass over it (past it when skipped, with it removed when dropped) and returns true.
     /// A condition may itself remove entries, its own among them; those are accounted for
@@ -274,10 +280,19 @@ public sealed unsafe partial class LifeCycleMgr
 
     private static Verdict Check(in LifeCycleList.Entry entry, IgnoreCondFunc? ignoreCondition)
     {
-        if (entry.Instance is not null && !EngineObject.Exists(entry.Instance))
+        if (entry.LiveInstance is { IsAlive: false })
             return Verdict.Drop;
         var holds = true;
-        if (!entry.AlwaysTrue && !TryCondition(entry.Condition, out holds))
+        if (entry.Gated)
+        {
+            // The parent gate inline: a missing or destroyed parent is a failing condition.
+            var parent = entry.GateParent;
+            if (parent is null || !parent.IsAlive)
+                return Verdict.Drop;
+            holds = parent.ActiveInHierarchy;
+        }
+
+        if (holds && !entry.AlwaysTrue && !TryCondition(entry.Condition, out holds))
             return Verdict.Drop;
         // The condition is asked before the filter, so held-back items still have it evaluated.
         if (!holds || (ignoreCondition is not null && ignoreCondition(entry.Address)))

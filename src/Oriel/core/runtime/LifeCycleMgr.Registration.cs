@@ -172,10 +172,9 @@ public sealed unsafe partial class LifeCycleMgr
     private static Func<bool> SelfActive(object instance) =>
         () => ActiveChecked((SceneObject)instance);
 
-    private static Func<bool> ParentActive(SceneObject? parent, Func<bool>? cond) =>
-        () => ActiveChecked(parent) && (cond is null || cond());
+    private static Func<bool> ParentActive(SceneObject? parent, Func<bool>? cond) => new ParentGate(parent, cond).Holds;
 
-    private static bool ActiveChecked(SceneObject? obj)
+    internal static bool ActiveChecked(SceneObject? obj)
     {
         if (obj is null)
             throw new NullReferenceException("LifeCycleMgr: the scene object is missing");
