@@ -21,6 +21,9 @@ internal sealed class DialogAutoAnswer : Component
         return automation;
     }
 
+    /// <summary>True while prepared answers are left, the one for a dialog just shown included.</summary>
+    public bool HasAnswers => _answers.Count > 0;
+
     protected override void OnFrame()
     {
         for (var i = 0; i < _pending.Count; i++)

@@ -64,6 +64,7 @@ internal static class Program
 
         Log.OpenFile(DataFolder.Combine("player.log"));
         var entryReturned = false;
+        var entryFailed = false;
         try
         {
             Log.Info($"Oriel player {Application.Version}; data folder {DataFolder.Path}");
@@ -102,12 +103,18 @@ internal static class Program
                     if (options.ExitAfterEntry)
                         Application.Quit(0);
                 };
-                InitOriel.EntryFailed += _ =>
+                InitOriel.EntryFailed += _ => entryFailed = true;
+                var automation = DialogAutoAnswer.Install(options.Answers);
+                if (options.ExitAfterEntry)
                 {
-                    if (options.ExitAfterEntry)
-                        Application.Quit(EntryFailedExitCode);
-                };
-                DialogAutoAnswer.Install(options.Answers);
+                    // After a failed entry the player is asked to retry or exit; a run without a
+                    // prepared answer for that dialog ends once it is up (and logged).
+                    MessageBox.Opened += _ =>
+                    {
+                        if (entryFailed && !automation.HasAnswers)
+                            Application.Quit(EntryFailedExitCode);
+                    };
+                }
 
                 if (options.Scene == DemoScene.Gallery)
                 {
@@ -133,8 +140,9 @@ internal static class Program
             var exitCode = Application.ExitCode;
             if (options.ExitAfterEntry && !entryReturned && exitCode == 0)
             {
-                Log.Error("the start-up ended without reaching the game module's entry");
-                exitCode = EntryNotReachedExitCode;
+                // Answering exit to the failure dialog quits as any exit does; the failure decides the code.
+                Log.Error(entryFailed ? "the game module failed to load or its entry failed" : "the start-up ended without reaching the game module's entry");
+                exitCode = entryFailed ? EntryFailedExitCode : EntryNotReachedExitCode;
             }
 
             Log.Info($"the player ends with exit code {exitCode}");

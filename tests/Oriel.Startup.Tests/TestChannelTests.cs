@@ -22,21 +22,57 @@ public sealed class TestChannelTests
         Assert.DoesNotContain(player.Lines, l => l.Contains("/help/getAppInfo", StringComparison.Ordinal));
     }
 
+    /// <summary>Fault, then the answers given to the failure dialog in order (none: the run ends
+    /// once it is up).</summary>
     [Theory]
-    [InlineData("wrong key", true, false)]
-    [InlineData("damaged module", false, true)]
-    public async Task A_module_that_does_not_decrypt_leaves_the_update_screen_up_with_the_failure_logged(string _, bool wrongKey, bool damaged)
+    [InlineData("wrong key", "")]
+    [InlineData("damaged module", "ok no")]
+    [InlineData("entry fails", "ok no")]
+    public async Task A_module_that_fails_to_load_or_start_offers_retry_and_exit_and_a_good_module_enters_at_the_next_launch(string fault, string answers)
     {
+        const string Dialog = "dialog shown: 错误 / 游戏加载失败，请重试 [重试 | 退出]";
+        const string Site = "hotupdate/pluv/0/Main";
         await using var world = new StartupWorld();
-        world.PublishMain("hotupdate/pluv/0/Main", key: wrongKey ? "ANOTHER_KEY_16CH" : StartupWorld.DefaultKey, damageModule: damaged);
+        world.PublishMain(Site, key: fault == "wrong key" ? "ANOTHER_KEY_16CH" : StartupWorld.DefaultKey, damageModule: fault == "damaged module");
+        if (fault == "entry fails")
+            world.PlayerEnvironment["ORIEL_TEST_MODULE_FAIL"] = "1";
+        var given = answers.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        var attempts = given.Count(a => a == "ok") + 1;
 
-        using var player = world.Launch(channel: 0, flags: "--exit-after-entry");
+        using (var player = world.Launch(channel: 0, flags: ["--exit-after-entry", .. given.SelectMany(a => new[] { "--answer", a })]))
+        {
+            Assert.True(player.WaitForExit() == 4, player.Output);
+            var lines = player.Lines;
+            int Count(string text) => lines.Count(l => l.Contains(text, StringComparison.Ordinal));
 
-        Assert.True(player.WaitForExit() == 4, player.Output);
-        Assert.True(player.IndexOf("热更A_ZEFA.HotFix.dll加载成功") >= 0, player.Output);
-        Assert.Contains(player.Lines, l => l.Contains("unhandled error in InitOriel.LoadHotUpdateCallback", StringComparison.Ordinal));
-        Assert.Equal(-1, player.IndexOf("热更A_ZEFA.HotFix.dll反射成功"));
-        Assert.Equal(-1, player.IndexOf("InitGame ran"));
-        Assert.DoesNotContain(player.Lines, l => l.Contains("dialog shown", StringComparison.Ordinal));
+            // Each attempt: the update, the scene, the module's failure logged, then the dialog.
+            Assert.Equal(attempts, Count(Dialog));
+            Assert.Equal(attempts, Count("成功进入热更场景"));
+            Assert.Equal(attempts, Count("unhandled error in InitOriel.LoadHotUpdateCallback"));
+            Assert.True(player.IndexOf("unhandled error in InitOriel.LoadHotUpdateCallback") < player.IndexOf(Dialog), player.Output);
+            Assert.True(player.IndexOf("热更A_ZEFA.HotFix.dll加载成功") >= 0, player.Output);
+            Assert.Equal(given.Length, Count("dialog answered: "));
+            if (given.Contains("no"))
+                Assert.True(player.IndexOf("CommonTools.ExitGame") > player.IndexOf("dialog answered: 退出"), player.Output);
+            if (fault == "entry fails")
+            {
+                // A retry runs the entry of the module already loaded: a process holds only one.
+                Assert.Equal(attempts, Count("InitGame ran"));
+                Assert.Equal(attempts - 1, Count("A_ZEFA.HotFix.dll is already loaded in this process; its entry runs again"));
+            }
+            else
+            {
+                Assert.Equal(0, Count("热更A_ZEFA.HotFix.dll反射成功"));
+                Assert.Equal(0, Count("InitGame ran"));
+            }
+        }
+
+        // The server gets a good module; the next launch takes it and enters the game.
+        world.PlayerEnvironment.Remove("ORIEL_TEST_MODULE_FAIL");
+        if (fault != "entry fails")
+            world.PublishMain(Site, version: "1.0.1");
+        using var next = world.Launch(channel: 0, flags: "--exit-after-entry");
+        Assert.True(next.WaitForExit() == 0, next.Output);
+        Assert.True(next.IndexOf("InitGame ran") >= 0, next.Output);
     }
 }

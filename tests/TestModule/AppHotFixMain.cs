@@ -6,9 +6,14 @@ public static class AppHotFixMain
 {
     public const string Version = "test-1";
 
+    public const string FailVariable = "ORIEL_TEST_MODULE_FAIL";
+
     public static void InitGame()
     {
         Log.Info("A_ZEFA.HotFix test module: InitGame ran, version " + Version);
+        // A module whose entry fails, for the player's answer to it.
+        if (Environment.GetEnvironmentVariable(FailVariable) == "1")
+            throw new InvalidOperationException("A_ZEFA.HotFix test module: InitGame fails, as " + FailVariable + " asks");
         var manager = LifeCycleMgr.Instance
             ?? throw new InvalidOperationException("A_ZEFA.HotFix test module: the player started no LifeCycleMgr before InitGame");
         // A once task runs in the first frame pass after registration: the module's first frame.

@@ -6,6 +6,11 @@ namespace Oriel.Engine;
 /// The engine's log. Any thread may write. Lines go to standard output, to the log file once
 /// <see cref="OpenFile"/> has been called, to <see cref="Written"/> listeners and to a ring of
 /// recent lines for the in-game console. <see cref="Enabled"/> off silences all of it.
+/// Writing never fails its caller, since every error handler logs: a line the file cannot take
+/// (a full disk) is dropped from the file with one notice on standard error, and each later line
+/// tries the file again; the first that gets through is preceded by a count of those dropped.
+/// A console that cannot be written is noted once in the file; a listener that throws is
+/// reported in the other sinks. The ring always has the line.
 /// </summary>
 public static class Log
 {
@@ -17,6 +22,10 @@ public static class Log
     private static int _ringStart;
     private static int _ringCount;
     private static StreamWriter? _file;
+
+    // Lines the file has not taken since its last successful write; the notice goes out at the first.
+    private static int _fileDropped;
+    private static bool _consoleFailing;
 
     /// <summary>One switch for the whole log; on by default.</summary>
     public static volatile bool Enabled = true;
@@ -42,14 +51,23 @@ public static class Log
     /// <summary>Opens (appending) the log file; later lines are flushed as written.</summary>
     public static void OpenFile(string path)
     {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(dir))
+            Directory.CreateDirectory(dir);
+        // Unbuffered: the writer buffers a line and flushes it at once, and a line that fails to
+        // reach the disk must be dropped rather than kept in a buffer and written out late.
+        OpenStream(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite, bufferSize: 0), path);
+    }
+
+    /// <summary>Writes the file's lines to <paramref name="stream"/>, which the log then owns
+    /// (<see cref="OpenFile"/>; tests with a stream that fails on demand).</summary>
+    internal static void OpenStream(Stream stream, string path)
+    {
         lock (Gate)
         {
-            _file?.Dispose();
-            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-            if (!string.IsNullOrEmpty(dir))
-                Directory.CreateDirectory(dir);
-            var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+            DropFile();
             _file = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
+            _fileDropped = 0;
             FilePath = path;
         }
     }
@@ -58,10 +76,23 @@ public static class Log
     public static void CloseFile()
     {
         lock (Gate)
+            DropFile();
+    }
+
+    /// <summary>Closes the file. Caller holds <see cref="Gate"/>.</summary>
+    private static void DropFile()
+    {
+        var file = _file;
+        _file = null;
+        FilePath = null;
+        try
         {
-            _file?.Dispose();
-            _file = null;
-            FilePath = null;
+            file?.Dispose();
+        }
+        catch (Exception e)
+        {
+            // Disposing flushes, which fails as writing did; what was not written is lost either way.
+            Notice($"Oriel log: the log file could not be closed cleanly ({e.Message})");
         }
     }
 
@@ -95,31 +126,109 @@ public static class Log
         Action<LogLine>? listeners;
         lock (Gate)
         {
-            if (_ringCount < RecentCapacity)
-            {
-                Ring[(_ringStart + _ringCount) % RecentCapacity] = line;
-                _ringCount++;
-            }
-            else
-            {
-                Ring[_ringStart] = line;
-                _ringStart = (_ringStart + 1) % RecentCapacity;
-            }
-
-            var formatted = Format(line);
-            if (WriteToConsole)
-            {
-                if (level == LogLevel.Info)
-                    Console.Out.WriteLine(formatted);
-                else
-                    Console.Error.WriteLine(formatted);
-            }
-
-            _file?.WriteLine(formatted);
+            Keep(line);
             listeners = Written;
         }
 
-        listeners?.Invoke(line);
+        if (listeners is not null)
+            Tell(listeners, line);
+    }
+
+    /// <summary>Into the ring, the console and the file. Caller holds <see cref="Gate"/>.</summary>
+    private static void Keep(LogLine line)
+    {
+        if (_ringCount < RecentCapacity)
+        {
+            Ring[(_ringStart + _ringCount) % RecentCapacity] = line;
+            _ringCount++;
+        }
+        else
+        {
+            Ring[_ringStart] = line;
+            _ringStart = (_ringStart + 1) % RecentCapacity;
+        }
+
+        var formatted = Format(line);
+        if (WriteToConsole)
+            WriteConsole(line.Level, formatted);
+        if (_file is not null)
+            WriteFile(_file, formatted);
+    }
+
+    private static void WriteConsole(LogLevel level, string formatted)
+    {
+        try
+        {
+            if (level == LogLevel.Info)
+                Console.Out.WriteLine(formatted);
+            else
+                Console.Error.WriteLine(formatted);
+            _consoleFailing = false;
+        }
+        catch (Exception e)
+        {
+            // The console is gone (a closed pipe, a full disk under a redirect): the file keeps
+            // the line, and says once why the console stopped showing lines.
+            if (_consoleFailing)
+                return;
+            _consoleFailing = true;
+            if (_file is not null)
+                WriteFile(_file, Format(new LogLine(LogLevel.Warning, $"log: the console could not be written ({e.Message}); lines go on to this file", DateTime.UtcNow, Time.FrameCount)));
+        }
+    }
+
+    private static void WriteFile(StreamWriter file, string formatted)
+    {
+        try
+        {
+            if (_fileDropped > 0)
+            {
+                file.WriteLine(Format(new LogLine(LogLevel.Warning, $"log: {_fileDropped} lines could not be written to this file before this one", DateTime.UtcNow, Time.FrameCount)));
+                _fileDropped = 0;
+            }
+
+            file.WriteLine(formatted);
+        }
+        catch (Exception e)
+        {
+            // The line stays in the ring and on the console; standard error hears once per run of
+            // failures, not once per line, that the file has stopped taking them.
+            if (_fileDropped++ == 0)
+                Notice($"Oriel log: the log file {FilePath} could not be written ({e.Message}); its lines are dropped until it can be written again");
+        }
+    }
+
+    /// <summary>A word about the log itself, on standard error, whatever <see cref="WriteToConsole"/> says.</summary>
+    private static void Notice(string text)
+    {
+        try
+        {
+            Console.Error.WriteLine(text);
+        }
+        catch (Exception)
+        {
+            // Standard error is gone too: there is nowhere left to say it; the ring keeps the lines.
+        }
+    }
+
+    /// <summary>Each listener in turn, so one that throws neither stops the others nor fails the
+    /// caller. Its error goes to the ring, console and file, never back to the listeners, which
+    /// could fail on it again.</summary>
+    private static void Tell(Action<LogLine> listeners, LogLine line)
+    {
+        foreach (var listener in Delegate.EnumerateInvocationList(listeners))
+        {
+            try
+            {
+                listener(line);
+            }
+            catch (Exception e)
+            {
+                var report = new LogLine(LogLevel.Error, $"log: a listener ({listener.Method.DeclaringType?.FullName}.{listener.Method.Name}) failed on a line: {e}", DateTime.UtcNow, Time.FrameCount);
+                lock (Gate)
+                    Keep(report);
+            }
+        }
     }
 
     private static string Format(LogLine line)

@@ -107,6 +107,8 @@ public sealed class AotMainUse : Component
     /// <summary>The routine the update screen keeps to (re)start the main package's update.</summary>
     private sealed class UpdateStarter
     {
+        private const string UpdateFailedText = "更新出错，请检查网络后重试";
+
         private readonly string resURL;
         private readonly UpdateScreen updater;
 
@@ -126,7 +128,8 @@ public sealed class AotMainUse : Component
         }
 
         /// <summary>An update that ends with an error reports nothing itself, so the player is told
-        /// here: the error in the status line, and a dialog whose retry starts the update again.</summary>
+        /// here: a short text in the status line, and a dialog whose retry starts the update again.
+        /// The error itself, often internal and in English, is for the log, not for the player.</summary>
         private async Task UpdateAndReportErrors()
         {
             try
@@ -139,8 +142,8 @@ public sealed class AotMainUse : Component
                 Log.Exception(e);
                 if (!updater.IsAlive)
                     return;
-                updater.OnMessage("更新出错：" + e.Message);
-                var box = MessageBox.Show("错误", "更新出错：" + e.Message, "重试", "退出");
+                updater.OnMessage(UpdateFailedText);
+                var box = MessageBox.Show("错误", UpdateFailedText, "重试", "退出");
                 box.onComplete = answer =>
                 {
                     if (answer == EventId.Ok)

@@ -109,10 +109,11 @@ public sealed class BootDriverTests : IDisposable
         AotMainUse.StartUpdate("");
         Assert.True(_host.RunUntil(() => MessageBox.Showed.Count > 0, TimeSpan.FromSeconds(5)));
 
+        // The player reads a short text; the error with its cause is for the log.
         var box = MessageBox.Showed[0];
-        Assert.Equal(("错误", "重试", "退出"), (box.Title, box.OkText, box.NoText));
-        Assert.Contains("资源地址未初始化", box.Content);
-        Assert.Contains("资源地址未初始化", status.text);
+        Assert.Equal(("错误", "更新出错，请检查网络后重试", "重试", "退出"), (box.Title, box.Content, box.OkText, box.NoText));
+        Assert.Equal("更新出错，请检查网络后重试", status.text);
+        Assert.Contains(_log.Lines, l => l.Level == LogLevel.Exception && l.Text.Contains("资源地址未初始化", StringComparison.Ordinal));
 
         var reruns = 0;
         var relink = screen.OnUpdateRelink!;

@@ -6,7 +6,7 @@ namespace Oriel.Tests.Update;
 public sealed class UpdateScreenTests : IDisposable
 {
     // The screen under a parent, as the scene mask places it.
-    private const string ScreenScene = """
+    internal const string ScreenScene = """
         { "name": "Screen", "objects": [ { "name": "Canvas",
           "components": [ { "type": "Oriel.Engine.Canvas" } ],
           "children": [ { "name": "UpdateScreen", "components": [ { "type": "Oriel.Core.UpdateScreen", "fields": {

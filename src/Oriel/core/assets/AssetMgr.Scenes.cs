@@ -18,11 +18,17 @@ public static partial class AssetMgr
     /// <summary>Loads a scene like <see cref="LoadScene"/> and completes once it is loaded and the
     /// unloading of unused assets of "Main" has started. A scene that fails to load is reported
     /// by the package manager in the log; the task still completes.</summary>
-    public static async Task LoadSceneAsync(string path, bool additive = false, string? package = null)
+    public static Task LoadSceneAsync(string path, bool additive = false, string? package = null) =>
+        LoadSceneHandleAsync(path, additive, package);
+
+    /// <summary>As <see cref="LoadSceneAsync"/>, and gives the finished handle, for a caller that
+    /// must know whether the scene is there (the update screen, before it starts the module).</summary>
+    internal static async Task<SceneLoadHandle> LoadSceneHandleAsync(string path, bool additive, string? package)
     {
         var handle = BeginSceneLoad(path, additive, package, "LoadSceneAsync");
         await handle.Task;
         RemoveUnusedAssets(AppPackage.MainPackage);
+        return handle;
     }
 
     private static SceneLoadHandle BeginSceneLoad(string path, bool additive, string? package, string operation) =>

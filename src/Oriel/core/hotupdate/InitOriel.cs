@@ -15,6 +15,9 @@ public static class InitOriel
 
     private static Assembly? GameAss;
 
+    // A retried entry finds them running; started twice, the thread drain would run twice a frame.
+    private static bool _dispatchersStarted;
+
     /// <summary>True once the module is available, before the dispatchers start.</summary>
     public static bool Success;
 
@@ -28,8 +31,17 @@ public static class InitOriel
     public static string Key => AppSetting.GetAppConfig().DLL_Key;
 
     /// <summary>Starts the entry routine and returns at once; an error ends the routine and is
-    /// logged as unhandled (the update screen stays, no dialog).</summary>
-    public static void LoadHotUpdateCallback() => Unawaited.Observe(RunEntry(), "InitOriel.LoadHotUpdateCallback");
+    /// logged as unhandled.</summary>
+    public static void LoadHotUpdateCallback() => StartEntry();
+
+    /// <summary>As <see cref="LoadHotUpdateCallback"/>, and gives the routine, for a caller that
+    /// tells the player when it fails (the update screen). The error is logged either way.</summary>
+    internal static Task StartEntry()
+    {
+        var entry = RunEntry();
+        Unawaited.Observe(entry, "InitOriel.LoadHotUpdateCallback");
+        return entry;
+    }
 
     private static async Task RunEntry()
     {
@@ -54,6 +66,13 @@ public static class InitOriel
         {
             GameAss = AppDomain.CurrentDomain.GetAssemblies().First(a => a.GetName().Name == name);
             Log.Warning("以开发模式进入游戏！");
+        }
+        else if (GameAss is not null)
+        {
+            // An earlier attempt loaded the module and its entry failed; the player retried. A
+            // process holds one module of this name, and the package still holds this very one
+            // (the update asks for a restart when content it brought up to date changes).
+            Log.Warning($"{name}.dll is already loaded in this process; its entry runs again");
         }
         else
         {
@@ -80,8 +99,13 @@ public static class InitOriel
         }
 
         Success = true;
-        LifeCycleMgr.Initialize();
-        ThreadMgr.Initialize();
+        if (!_dispatchersStarted)
+        {
+            LifeCycleMgr.Initialize();
+            ThreadMgr.Initialize();
+            _dispatchersStarted = true;
+        }
+
         MethodGameDll("AppHotFixMain", "InitGame");
     }
 

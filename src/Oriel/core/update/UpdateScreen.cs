@@ -1,11 +1,13 @@
 using Oriel.Engine;
+using Oriel.Packages;
 
 namespace Oriel.Core;
 
 /// <summary>
 /// The update screen of the first scene: progress bar, percentage, status line and version line.
 /// It gives one start signal when it is created, and when the update ends it either enters the
-/// hot-update scene and starts the game module, or runs the update again. Main thread.
+/// hot-update scene and starts the game module, or runs the update again. When the scene or the
+/// module fails, it says so and offers the update again or exit. Main thread.
 /// </summary>
 public sealed class UpdateScreen : Component, IUpdater
 {
@@ -16,6 +18,9 @@ public sealed class UpdateScreen : Component, IUpdater
 
     /// <summary>How to (re)start the update; set by the boot driver.</summary>
     public Action? OnUpdateRelink;
+
+    /// <summary>What the player reads when the game did not start.</summary>
+    public const string StartFailedText = "游戏加载失败，请重试";
 
     /// <summary>Path of the hot-update scene in the main package.</summary>
     public static string GameScenePath => AppPackage.HotUpdatePath + "/Scene/Game" + SceneFiles.SceneExtension;
@@ -64,16 +69,70 @@ public sealed class UpdateScreen : Component, IUpdater
         if (result == UpdateResult.UpToDate)
         {
             StartupTimeline.Mark("update");
-            // From the main package: none names it (an empty name would look up a package called "").
-            await AssetMgr.LoadSceneAsync(GameScenePath, false, null);
-            Log.Info("成功进入热更场景");
-            StartupTimeline.Mark("scene");
-            InitOriel.LoadHotUpdateCallback();
+            if (!await EnterGame())
+                OfferRetry();
         }
         else if (result == UpdateResult.Retry)
         {
             OnUpdateRelink?.Invoke();
         }
+    }
+
+    /// <summary>Loads the hot-update scene, then runs the module's entry; false when either failed,
+    /// with the error in the log.</summary>
+    private static async Task<bool> EnterGame()
+    {
+        SceneLoadHandle? scene = null;
+        Exception? error = null;
+        try
+        {
+            // From the main package: none names it (an empty name would look up a package called "").
+            scene = await AssetMgr.LoadSceneHandleAsync(GameScenePath, false, null);
+        }
+        catch (Exception e)
+        {
+            error = e;
+        }
+
+        // Without its scene the module must not start. A scene that was found but did not load
+        // has its cause logged by the package manager already.
+        if (scene?.Status != OperationStatus.Succeeded)
+        {
+            Log.Error($"UpdateScreen: the hot-update scene {GameScenePath} did not load");
+            if (error is not null)
+                Log.Exception(error);
+            return false;
+        }
+
+        Log.Info("成功进入热更场景");
+        StartupTimeline.Mark("scene");
+        try
+        {
+            await InitOriel.StartEntry();
+            return true;
+        }
+        catch (Exception)
+        {
+            // The entry routine logged its error as it ended; here it only decides what the player sees.
+            return false;
+        }
+    }
+
+    /// <summary>The game did not start: a short word for the player instead of a screen that stays
+    /// as it was. Retry runs the whole update again, as the update's own failure dialogs do; exit quits.</summary>
+    private void OfferRetry()
+    {
+        if (!IsAlive)
+            return;
+        OnMessage(StartFailedText);
+        var box = MessageBox.Show("错误", StartFailedText, "重试", "退出");
+        box.onComplete = answer =>
+        {
+            if (answer == EventId.Ok)
+                OnUpdateFinish(UpdateResult.Retry);
+            else
+                AotMainUse.Quit();
+        };
     }
 
     private T Required<T>(T? field, string name)
