@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 using Oriel.Core;
+using Oriel.Engine;
 
 namespace Oriel.Tool.Tests;
 
@@ -57,6 +58,24 @@ public class EncryptCommandTests : IDisposable
         Assert.Equal(0, Encrypt().Code);
 
         Assert.Equal(_dll, CryptoMgr.AesDecrypt(File.ReadAllBytes(Path.Combine(Out, "A_ZEFA.HotFix.dll.bytes")), AppEnvironment.DllKey));
+    }
+
+    [Theory]
+    [InlineData("""{ /* development */ "DLL_Key": "ABCDEFGHIJKLMNOP", }""")]
+    [InlineData("""{ "AppVersion": "2.0.0" }""")] // no key: the record's default
+    [InlineData("""{ "dll_key": "ABCDEFGHIJKLMNOP" }""")] // names are exact
+    [InlineData("""{ "DLL_Key": "QRSTUVWXYZABCDEF", "DLL_Key": "ABCDEFGHIJKLMNOP" }""")]
+    public void The_key_is_the_one_the_player_reads_from_the_same_record(string record)
+    {
+        var file = _temp.Write("record.json", record);
+        // Read as the player reads its --config record, under a path of this test's own.
+        var resource = "EncryptCommandTests/" + Guid.NewGuid().ToString("N");
+        Resources.MapFile(resource, file);
+        var playerKey = Resources.LoadRecord<AppConfig>(resource)!.DLL_Key;
+
+        Assert.Equal(0, Encrypt("--config", file).Code);
+
+        Assert.Equal(_dll, CryptoMgr.AesDecrypt(File.ReadAllBytes(Path.Combine(Out, "A_ZEFA.HotFix.dll.bytes")), playerKey));
     }
 
     [Fact]

@@ -1,3 +1,5 @@
+using Oriel.Release;
+
 /// <summary>
 /// Settings of the start-up layer that differ between environments: the hosts of the release
 /// service and of the resource server, and the key of the code files. Each starts from an
@@ -17,8 +19,8 @@ public static class AppEnvironment
     public static string ResourceHost { get; set; } = Read("ORIEL_RESOURCE_HOST", "127.0.0.1:7888");
 
     /// <summary>The 16-character AES key of the code files a new configuration record carries.
-    /// Never logged.</summary>
-    public static string DllKey { get; set; } = Read("ORIEL_DLL_KEY", "PLOVENTRACK_MZEA");
+    /// Never logged. Its default is the tool's too.</summary>
+    public static string DllKey { get; set; } = ModuleKey.Default;
 
     /// <summary>Host of the plain-HTTP test resource server that channel 0 makes its address from.</summary>
     public static string TestResourceHost { get; set; } = Read("ORIEL_TEST_RESOURCE_HOST", "127.0.0.1:7888");

@@ -1,8 +1,6 @@
 using System.Security.Cryptography;
-using System.Text;
-using System.Text.Json;
-using Oriel.Core;
 using Oriel.Engine;
+using Oriel.Release;
 
 namespace Oriel.Tool;
 
@@ -48,11 +46,10 @@ public static class EncryptCommand
             output.WriteLine($"removed {symbols}: no debug symbols for this build");
         }
 
-        var signature = Path.Combine(outFolder, Path.GetFileNameWithoutExtension(dll) + ModuleSignature.Suffix);
+        var signature = Path.Combine(outFolder, Path.GetFileNameWithoutExtension(dll) + ModuleSigning.Suffix);
         if (signingKey is not null)
         {
-            var bytes = signingKey.SignData(File.ReadAllBytes(dll), HashAlgorithmName.SHA256, ModuleSignature.Format);
-            AtomicFile.WriteAllBytes(signature, bytes);
+            AtomicFile.WriteAllBytes(signature, ModuleSigning.Sign(signingKey, File.ReadAllBytes(dll)));
             output.WriteLine($"signed {dll} into {signature}");
         }
         else if (File.Exists(signature))
@@ -77,7 +74,7 @@ public static class EncryptCommand
         {
             key.ImportFromPem(File.ReadAllText(file));
             var parameters = key.ExportParameters(includePrivateParameters: true);
-            if (parameters.Curve.Oid.Value != ECCurve.NamedCurves.nistP256.Oid.Value)
+            if (parameters.Curve.Oid.Value != ModuleSigning.CurveOid)
                 throw new InvalidDataException($"signing key '{file}' is not on the curve P-256");
             CryptographicOperations.ZeroMemory(parameters.D);
             return key;
@@ -98,38 +95,15 @@ public static class EncryptCommand
     /// <summary>The key the player decrypts with: the record's DLL_Key, checked as the cipher needs it.</summary>
     private static byte[] KeyOf(string? configFile)
     {
-        AppConfig config;
-        if (configFile is null)
-        {
-            config = new AppConfig();
-        }
-        else
-        {
-            if (!File.Exists(configFile))
-                throw new UsageException($"configuration record '{configFile}' not found");
-            try
-            {
-                config = JsonSerializer.Deserialize<AppConfig>(File.ReadAllText(configFile), SceneFiles.FieldOptions)
-                    ?? throw new InvalidDataException($"configuration record '{configFile}' holds null");
-            }
-            catch (JsonException e)
-            {
-                throw new InvalidDataException($"configuration record '{configFile}' is not a valid AppConfig: {e.Message}", e);
-            }
-        }
-
-        var key = Encoding.UTF8.GetBytes(config.DLL_Key ?? "");
-        if (config.DLL_Key is not { Length: 16 } || key.Length != 16)
-            throw new InvalidDataException($"DLL_Key of the configuration record must be 16 single-byte characters (AES-128){(configFile is null ? "" : " in " + configFile)}");
-        return key;
+        if (configFile is not null && !File.Exists(configFile))
+            throw new UsageException($"configuration record '{configFile}' not found");
+        return ModuleKey.FromRecord(configFile);
     }
 
     private static void Encrypt(string file, string outFolder, byte[] key, TextWriter output)
     {
         var plain = File.ReadAllBytes(file);
-        var cipher = CryptoMgr.AesEncrypt(plain, key);
-        if (cipher.Length == 0)
-            throw new InvalidOperationException($"encrypting '{file}' failed (see the log above)");
+        var cipher = ModuleCipher.Encrypt(plain, key);
         var target = Path.Combine(outFolder, Path.GetFileName(file) + Suffix);
         AtomicFile.WriteAllBytes(target, cipher);
         output.WriteLine($"encrypted {file} ({plain.Length} bytes) into {target} ({cipher.Length} bytes)");

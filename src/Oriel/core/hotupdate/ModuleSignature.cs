@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using Oriel.Engine;
+using Oriel.Release;
 
 namespace Oriel.Core;
 
@@ -8,18 +9,17 @@ namespace Oriel.Core;
 /// AES key ships inside every client and so proves nothing about who made a module; this check
 /// does. The signature is the plain asset <c>HotUpdatePath + "/DLL/" + name + ".dll.sig.bytes"</c>
 /// of the main package: ECDSA over P-256 with SHA-256 of the decrypted image, DER-encoded
-/// (RFC 3279, as <c>openssl dgst -sha256 -sign</c> writes it). The public key is the PEM file that
+/// (RFC 3279, as <c>openssl dgst -sha256 -sign</c> writes it): <see cref="ModuleSigning"/>, shared
+/// with the tool that signs. The public key is the PEM file that
 /// <see cref="AppEnvironment.ModuleSigningKey"/> names. Every failure throws: without a key, a
 /// readable key file and a matching signature no module is run. Main thread.
 /// </summary>
 public static class ModuleSignature
 {
     /// <summary>Appended to the module name to give the signature file's name.</summary>
-    public const string Suffix = ".dll.sig.bytes";
+    public const string Suffix = ModuleSigning.Suffix;
 
-    public const DSASignatureFormat Format = DSASignatureFormat.Rfc3279DerSequence;
-
-    private const string P256Oid = "1.2.840.10045.3.1.7";
+    public const DSASignatureFormat Format = ModuleSigning.Format;
 
     /// <summary>Path of the signature of <paramref name="moduleName"/> in the main package.</summary>
     public static string PathOf(string moduleName) => AppPackage.HotUpdatePath + "/DLL/" + moduleName + Suffix;
@@ -36,22 +36,9 @@ public static class ModuleSignature
         var path = PathOf(moduleName);
         var asset = await AssetMgr.LoadAsync(path, null, typeof(TextAsset)) as TextAsset
             ?? throw new InvalidDataException($"the main package has no signature of {moduleName}.dll ({path}); an unsigned module is not run");
-        if (!Matches(key, image, asset.Bytes))
+        if (!ModuleSigning.Verify(key, image, asset.Bytes))
             throw new InvalidDataException($"the signature of {moduleName}.dll does not match; the module is not run");
         Log.Info($"{moduleName}.dll: signature checked");
-    }
-
-    private static bool Matches(ECDsa key, byte[] image, byte[] signature)
-    {
-        try
-        {
-            return key.VerifyData(image, signature, HashAlgorithmName.SHA256, Format);
-        }
-        catch (CryptographicException)
-        {
-            // A signature that is not even well-formed DER matches nothing.
-            return false;
-        }
     }
 
     private static ECDsa LoadPublicKey()
@@ -78,7 +65,7 @@ public static class ModuleSignature
             if (!found || !pem.AsSpan()[fields.Label].SequenceEqual("PUBLIC KEY"))
                 throw new InvalidOperationException($"the module signing key '{file}' holds no PEM public key (\"PUBLIC KEY\")");
             key.ImportSubjectPublicKeyInfo(Convert.FromBase64String(pem[fields.Base64Data]), out _);
-            if (key.ExportParameters(false).Curve.Oid.Value != P256Oid)
+            if (key.ExportParameters(false).Curve.Oid.Value != ModuleSigning.CurveOid)
                 throw new InvalidOperationException($"the module signing key '{file}' is not on the curve P-256");
             return key;
         }
