@@ -115,11 +115,36 @@ public static class Log
                     Console.Error.WriteLine(formatted);
             }
 
-            _file?.WriteLine(formatted);
+            try
+            {
+                _file?.WriteLine(formatted);
+            }
+            catch (IOException e)
+            {
+                // A full or failing disk must not stop the program that logs: the file is dropped.
+                Console.Error.WriteLine($"log file {FilePath} dropped: {e.Message}");
+                DropFile();
+            }
+
             listeners = Written;
         }
 
         listeners?.Invoke(line);
+    }
+
+    private static void DropFile()
+    {
+        var file = _file;
+        _file = null;
+        FilePath = null;
+        try
+        {
+            file?.Dispose();
+        }
+        catch (IOException)
+        {
+            // Its buffer cannot be written either; the file is gone from the log already.
+        }
     }
 
     private static string Format(LogLine line)
