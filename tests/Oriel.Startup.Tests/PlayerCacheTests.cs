@@ -1,5 +1,5 @@
-using System.Security.Cryptography;
 using Oriel.Packages;
+using Oriel.TestSupport;
 using Xunit.Abstractions;
 
 namespace Oriel.Startup.Tests;
@@ -44,7 +44,7 @@ public sealed class PlayerCacheTests(ITestOutputHelper output)
             Assert.True(full.IndexOf("CommonTools.ExitGame") > full.IndexOf("dialog answered: 退出"), full.Output);
         }
 
-        AssertOnlyCheckedBundles(manifest, cache);
+        CachedBundles.AssertOnlyChecked(manifest, cache);
         Assert.True(manifest.Bundles.Any(b => !File.Exists(Path.Combine(cache, "bundles", b.Name))), "the large bundle cannot have fitted");
         // What stays in temp/ is a part to resume: the bytes that arrived, nothing made up.
         foreach (var part in Directory.GetFiles(Path.Combine(cache, "temp")))
@@ -58,7 +58,7 @@ public sealed class PlayerCacheTests(ITestOutputHelper output)
         world.ResourceServer.BytesPerSecond = 0;
         using var later = world.Launch(channel: 0, flags: ["--exit-after-entry", "--network", "lan"]);
         Assert.True(later.WaitForExit() == 0, later.Output);
-        AssertOnlyCheckedBundles(manifest, cache);
+        CachedBundles.AssertOnlyChecked(manifest, cache);
         Assert.All(manifest.Bundles, b => Assert.True(File.Exists(Path.Combine(cache, "bundles", b.Name)), b.Name));
     }
 
@@ -87,7 +87,7 @@ public sealed class PlayerCacheTests(ITestOutputHelper output)
         var named = second.IndexOf($"bundle {bundle} in the cache is damaged");
         Assert.True(named >= 0 && second.Lines[named].Contains("does not match its SHA-256", StringComparison.Ordinal), second.Output);
         Assert.True(named < second.IndexOf("InitGame ran"), second.Output);
-        Assert.Equal(manifest.FindBundle(bundle)!.Sha256, Sha256(cached));
+        Assert.Equal(manifest.FindBundle(bundle)!.Sha256, CachedBundles.Sha256(cached));
     }
 
     [Fact]
@@ -127,20 +127,4 @@ public sealed class PlayerCacheTests(ITestOutputHelper output)
         var file = Path.Combine(world.Temp.Combine("www", Site), $"Main_{version}.json");
         return PackageManifest.Parse(File.ReadAllBytes(file), file);
     }
-
-    /// <summary>Every file in the cache's bundle folder is a bundle of the manifest, whole and with its SHA-256.</summary>
-    private static void AssertOnlyCheckedBundles(PackageManifest manifest, string cache)
-    {
-        var folder = Path.Combine(cache, "bundles");
-        if (!Directory.Exists(folder))
-            return;
-        foreach (var file in Directory.GetFiles(folder))
-        {
-            var bundle = manifest.FindBundle(Path.GetFileName(file));
-            Assert.True(bundle is not null, $"{file} is not a bundle of the manifest");
-            Assert.Equal((bundle.Size, bundle.Sha256), (new FileInfo(file).Length, Sha256(file)));
-        }
-    }
-
-    private static string Sha256(string file) => Convert.ToHexStringLower(SHA256.HashData(File.ReadAllBytes(file)));
 }
