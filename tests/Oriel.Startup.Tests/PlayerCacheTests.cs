@@ -29,9 +29,9 @@ public sealed class PlayerCacheTests(ITestOutputHelper output)
         // Slow enough that the disk fills while the large bundle is on its way.
         world.ResourceServer.BytesPerSecond = 2 * 1024 * 1024;
 
-        // Two retries while the disk stays full, then exit: by then the log has written more than
+        // Three retries while the disk stays full, then exit: by then the log has written more than
         // the page it had left (tmpfs gives space by pages), so its own writes meet the full disk too.
-        using (var full = world.Launch(channel: 0, flags: ["--exit-after-entry", "--network", "lan", "--answer", "ok", "--answer", "ok", "--answer", "no"]))
+        using (var full = world.Launch(channel: 0, flags: ["--exit-after-entry", "--network", "lan", "--answer", "ok", "--answer", "ok", "--answer", "ok", "--answer", "no"]))
         {
             var clock = System.Diagnostics.Stopwatch.StartNew();
             while (!(File.Exists(largePart) && new FileInfo(largePart).Length > 1024 * 1024) && clock.Elapsed.TotalSeconds < 60)
@@ -40,7 +40,7 @@ public sealed class PlayerCacheTests(ITestOutputHelper output)
             disk.Fill();
             Assert.True(full.WaitForExit(90) == 3, full.Output);
             Assert.True(full.IndexOf("No space left on device") >= 0, full.Output);
-            Assert.True(full.Lines.Count(l => l.Contains("dialog shown: 错误 / 下载失败 [重试 | 退出]", StringComparison.Ordinal)) == 3, full.Output);
+            Assert.True(full.Lines.Count(l => l.Contains("dialog shown: 错误 / 下载失败 [重试 | 退出]", StringComparison.Ordinal)) == 4, full.Output);
             Assert.True(full.IndexOf("CommonTools.ExitGame") > full.IndexOf("dialog answered: 退出"), full.Output);
         }
 
