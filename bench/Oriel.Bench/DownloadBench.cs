@@ -110,6 +110,12 @@ public class DownloadBench
     [Benchmark(Description = "curl: 200 x 1 MiB, xargs -P 10 -n 20")]
     public int Curl200Files() => Bash($"cd '{Out}' && xargs -P 10 -n 20 curl -sSf --remote-name-all < '{Path.Combine(_work, "files.urls")}'");
 
+    /// <summary>The reference for a download that is on the disk when it ends, as the cache's
+    /// files are (each is flushed before it enters the cache): each curl process flushes its 20
+    /// files with one <c>sync --data</c>.</summary>
+    [Benchmark(Description = "curl: 200 x 1 MiB, xargs -P 10 -n 20, each process then sync --data its files")]
+    public int Curl200FilesFlushed() => Bash($"cd '{Out}' && xargs -P 10 -n 20 sh -c 'curl -sSf --remote-name-all \"$@\" && set -- $(printf \"%s\\n\" \"$@\" | sed \"s|.*/||\") && sync --data \"$@\"' sh < '{Path.Combine(_work, "files.urls")}'");
+
     [Benchmark(Description = "cp: the 200 files from folder to folder")]
     public int Copy200Files() => Bash($"cp '{DownloadData.Published("Files")}'/*.bundle '{Out}/'");
 

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Security.Cryptography;
 using Oriel.Engine;
+using Oriel.TestSupport;
 using static Oriel.Packages.Tests.ServedPackage;
 
 namespace Oriel.Packages.Tests;
@@ -179,19 +179,5 @@ public sealed class DownloadFaultTests : IDisposable
         return process;
     }
 
-    /// <summary>Every file in the cache's bundle folder is a bundle of the manifest with its size and SHA-256.</summary>
-    internal static void AssertOnlyCheckedBundles(PackageManifest manifest, string cacheFolder)
-    {
-        var folder = Path.Combine(cacheFolder, "bundles");
-        if (!Directory.Exists(folder))
-            return;
-        foreach (var file in Directory.GetFiles(folder))
-        {
-            var bundle = manifest.FindBundle(Path.GetFileName(file));
-            Assert.True(bundle is not null, $"{file} is not a bundle of the manifest");
-            Assert.Equal((bundle.Size, bundle.Sha256), (new FileInfo(file).Length, Convert.ToHexStringLower(SHA256.HashData(File.ReadAllBytes(file)))));
-        }
-    }
-
-    private void AssertOnlyCheckedBundles(PackageManifest manifest) => AssertOnlyCheckedBundles(manifest, _site.CacheFolder);
+    private void AssertOnlyCheckedBundles(PackageManifest manifest) => CachedBundles.AssertOnlyChecked(manifest, _site.CacheFolder);
 }

@@ -8,8 +8,8 @@ namespace Oriel.Packages;
 /// <summary>
 /// One attempt at one bundle: streams it from an address into the cache's temporary file,
 /// continuing a part left by an earlier attempt with a range request, checks size and SHA-256
-/// (hashed as the bytes are written, so the file is not read a second time), and only then
-/// moves it into the cache. A file that fails the check is deleted, never used.
+/// (hashed as the bytes are written, so the file is not read a second time), flushes it to the
+/// disk, and only then moves it into the cache. A file that fails the check is deleted, never used.
 /// </summary>
 internal static class BundleFetch
 {
@@ -40,10 +40,19 @@ internal static class BundleFetch
                 : $"{bundle.Name} from {url} does not match its SHA-256; the file was discarded");
         }
 
+        // On the disk before it is in the cache: after a power cut, a name in bundles/ never
+        // stands for data that was still only in memory.
+        FlushToDisk(temp);
         Directory.CreateDirectory(cache.BundlesFolder);
         var final = cache.BundleFile(bundle.Name);
         File.Move(temp, final, overwrite: true);
         return final;
+    }
+
+    private static void FlushToDisk(string file)
+    {
+        using var stream = new FileStream(file, FileMode.Open, FileAccess.Write, FileShare.Read, bufferSize: 0);
+        stream.Flush(flushToDisk: true);
     }
 
     /// <summary>Fetches the rest of the file into the part; returns the SHA-256 (hex) of the whole part.</summary>

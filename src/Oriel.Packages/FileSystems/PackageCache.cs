@@ -19,7 +19,7 @@ internal sealed class PackageCache(string package, string root, IDecryptionServi
 
     public string TempFolder => Path.Combine(Root, "temp");
 
-    private string ManifestsFolder => Path.Combine(Root, "manifests");
+    public string ManifestsFolder => Path.Combine(Root, "manifests");
 
     private string ActiveFile => Path.Combine(Root, "active.version");
 

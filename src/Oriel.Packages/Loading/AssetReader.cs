@@ -10,16 +10,28 @@ internal sealed class AssetReader(string package, LocalBundles local, BundleArch
     {
         foreach (var bundle in manifest.BundlesOf(asset))
         {
+            if (local.Unusable(bundle) is { } unusable)
+                throw unusable;
             if (!local.Has(bundle))
                 throw new FileNotFoundException($"bundle {bundle.Name} that '{asset.Path}' needs is not on the device; download the tags [{string.Join(", ", asset.Tags)}] of {package} first");
         }
 
-        using var lease = pool.Acquire(manifest.FindBundle(asset.Bundle)!);
+        var own = manifest.FindBundle(asset.Bundle)!;
+        using var lease = pool.Acquire(own);
         var entry = lease.Archive.Find(asset.Path)
             ?? throw new InvalidDataException($"bundle {asset.Bundle} does not hold '{asset.Path}', which the manifest places there");
         if (entry.Kind != asset.Kind)
             throw new InvalidDataException($"bundle {asset.Bundle} holds '{asset.Path}' as {entry.Kind}, the manifest says {asset.Kind}");
-        return lease.Archive.Read(entry);
+        try
+        {
+            return lease.Archive.Read(entry);
+        }
+        catch (InvalidDataException e) when (local.Entry(own.Name) is { } file)
+        {
+            // The whole file matched when it was opened, so it changed on disk since: the same damage.
+            pool.Discard(own.Name);
+            throw new InvalidDataException(BundleCheck.SetAside(package, own, file, e.Message), e);
+        }
     }
 
     /// <summary>The object an asset of this kind loads as.</summary>

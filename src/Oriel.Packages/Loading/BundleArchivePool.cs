@@ -1,9 +1,10 @@
 namespace Oriel.Packages;
 
 /// <summary>The open bundle archives of a package, shared by the loads that read them. An archive
-/// stays open while leased or while a loaded asset came from it; clean-up closes the rest.
-/// Any thread.</summary>
-internal sealed class BundleArchivePool(LocalBundles local)
+/// stays open while leased or while a loaded asset came from it; clean-up closes the rest. A
+/// file is checked by SHA-256 before its first opening in a run (outside the pool's lock, so
+/// other loads go on meanwhile). Any thread.</summary>
+internal sealed class BundleArchivePool(string package, LocalBundles local)
 {
     private readonly Dictionary<string, Pooled> _open = new(StringComparer.Ordinal);
     private readonly object _gate = new();
@@ -12,14 +13,36 @@ internal sealed class BundleArchivePool(LocalBundles local)
     {
         lock (_gate)
         {
-            if (!_open.TryGetValue(bundle.Name, out var pooled))
+            if (_open.TryGetValue(bundle.Name, out var pooled))
+                return Lend(pooled);
+        }
+
+        var archive = Open(bundle);
+        lock (_gate)
+        {
+            // Two loads may open the same bundle at once; the first one in is shared.
+            if (_open.TryGetValue(bundle.Name, out var first))
             {
-                pooled = new Pooled(Open(bundle));
-                _open.Add(bundle.Name, pooled);
+                archive.Dispose();
+                return Lend(first);
             }
 
-            pooled.Leases++;
-            return new Lease(this, pooled);
+            var pooled = new Pooled(archive);
+            _open.Add(bundle.Name, pooled);
+            return Lend(pooled);
+        }
+    }
+
+    /// <summary>Stops sharing the archive of a bundle found damaged; it closes once its last lease is given back.</summary>
+    public void Discard(string bundleName)
+    {
+        lock (_gate)
+        {
+            if (!_open.Remove(bundleName, out var pooled))
+                return;
+            pooled.Discarded = true;
+            if (pooled.Leases == 0)
+                pooled.Archive.Dispose();
         }
     }
 
@@ -48,10 +71,18 @@ internal sealed class BundleArchivePool(LocalBundles local)
         }
     }
 
+    private Lease Lend(Pooled pooled)
+    {
+        pooled.Leases++;
+        return new Lease(this, pooled);
+    }
+
     private BundleArchive Open(ManifestBundle bundle)
     {
         var found = local.Find(bundle)
-            ?? throw new FileNotFoundException($"bundle file {bundle.Name} not found on the device; download it first");
+            ?? throw (local.Unusable(bundle) ?? new FileNotFoundException($"bundle file {bundle.Name} not found on the device; download it first"));
+        if (BundleCheck.Verify(package, bundle, found) is { } damage)
+            throw new InvalidDataException(damage);
         try
         {
             if (found.Decryption is not { } decryption)
@@ -70,7 +101,11 @@ internal sealed class BundleArchivePool(LocalBundles local)
     private void Return(Pooled pooled)
     {
         lock (_gate)
+        {
             pooled.Leases--;
+            if (pooled.Discarded && pooled.Leases == 0)
+                pooled.Archive.Dispose();
+        }
     }
 
     internal sealed class Pooled(BundleArchive archive)
@@ -78,6 +113,9 @@ internal sealed class BundleArchivePool(LocalBundles local)
         public BundleArchive Archive { get; } = archive;
 
         public int Leases { get; set; }
+
+        /// <summary>No longer shared: closed when the last lease comes back.</summary>
+        public bool Discarded { get; set; }
     }
 
     /// <summary>Use of an open archive; dispose to give it back.</summary>

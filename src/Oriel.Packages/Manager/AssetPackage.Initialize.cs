@@ -39,10 +39,13 @@ public sealed partial class AssetPackage
             async cancel =>
             {
                 if (folder is not null)
-                    local.Scan(folder.Root, folder.Decryption);
+                    local.Scan(folder.Root, folder.Decryption, inCache: false);
                 if (cache is not null)
-                    local.Scan(cache.BundlesFolder, cache.Decryption);
-                return (await LoadFirstManifest(parameters.Mode, folder, cache, remote, cancel).ConfigureAwait(false), "");
+                    local.Scan(cache.BundlesFolder, cache.Decryption, inCache: true);
+                var manifest = await LoadFirstManifest(parameters.Mode, folder, cache, remote, cancel).ConfigureAwait(false);
+                if (cache is not null)
+                    Sweep(cache, local, sweep => sweep.RemoveStaleParts([manifest]));
+                return (manifest, "");
             },
             e => (null, e.Message),
             outcome =>
@@ -55,7 +58,7 @@ public sealed partial class AssetPackage
                     return;
                 }
 
-                (_folder, _cache, _remote, _local, _manifest) = (folder, cache, remote, local, outcome.Manifest);
+                (_folder, _cache, _remote, _local, _manifest, _firstManifest) = (folder, cache, remote, local, outcome.Manifest, outcome.Manifest);
                 StartLoading(local);
                 InitializeStatus = OperationStatus.Succeeded;
                 Log.Info($"package {PackageName} initialised in {parameters.Mode} mode at version {outcome.Manifest.Version}");

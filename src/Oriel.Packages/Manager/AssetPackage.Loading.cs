@@ -88,7 +88,7 @@ public sealed partial class AssetPackage
     private void StartLoading(LocalBundles local)
     {
         _assets.Clear();
-        _pool = new BundleArchivePool(local);
+        _pool = new BundleArchivePool(PackageName, local);
         _reader = new AssetReader(PackageName, local, _pool);
     }
 
@@ -109,6 +109,8 @@ public sealed partial class AssetPackage
         {
             asset = found;
             error = "";
+            // The running game reads this version now: its bundles stay through a cache clean-up.
+            _servedManifests.Add(manifest);
             return true;
         }
 

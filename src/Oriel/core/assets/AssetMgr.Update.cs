@@ -109,6 +109,8 @@ public static partial class AssetMgr
                 return;
             }
 
+            // A cached bundle damaged on disk is set aside here, so the downloader fetches it again.
+            await package.CheckLocalBundlesAsync(tags);
             var downloader = package.CreateResourceDownloader(tags, DownloadingMaxNumber, FailedTryAgain, TimeoutSeconds);
             if (downloader.TotalDownloadBytes != 0)
                 state.DownloaderOperations.Add(downloader);
@@ -137,6 +139,10 @@ public static partial class AssetMgr
             if (!step.DownloadResult)
                 return;
         }
+
+        // Everything needed is in the cache now; what no version in use names can go.
+        foreach (var packageName in state.DownloaderDetails.Keys)
+            await _manager.GetPackage(packageName)!.RemoveUnusedCacheFilesAsync();
 
         StartupTimeline.Mark("download");
         state.Updater?.OnProgress(1);
