@@ -17,6 +17,7 @@ try
     Environment.SetEnvironmentVariable("ORIEL_GAME_AUTOPLAY", "100000");
     DataFolder.Path = Path.Combine(work, "data");
     Resources.Root = Path.Combine(AppContext.BaseDirectory, "Resources");
+    DesktopNatives.RegisterAll();
     var config = Path.Combine(work, "AppConfig.json");
     File.WriteAllText(config, """{ "IsDebug": true, "AppChannel": 0, "HotUpdateModel": "EditorSimulate" }""");
     Resources.MapFile("AppConfig", config);

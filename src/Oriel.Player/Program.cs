@@ -71,6 +71,7 @@ internal static class Program
             if (Environment.GetEnvironmentVariable(PlayerRelaunch.CountVariable) is { } relaunches)
                 Log.Info($"relaunched player ({relaunches})");
             Resources.Root = Path.Combine(AppContext.BaseDirectory, "Resources");
+            DesktopNatives.RegisterAll();
 
             // Where a browser is not wanted (tests, kiosks), this program opens addresses instead.
             if (Environment.GetEnvironmentVariable("ORIEL_OPEN_URL_COMMAND") is { Length: > 0 } opener)

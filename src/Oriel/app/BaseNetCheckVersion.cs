@@ -111,7 +111,7 @@ public static class BaseNetCheckVersion
                     if (answer == EventId.Ok)
                         Application.OpenUrl(page ?? "");
                     else
-                        AotMainUse.Quit();
+                        ProcessControl.Quit();
                 };
                 break;
         }
@@ -138,7 +138,7 @@ public static class BaseNetCheckVersion
             if (answer == EventId.Ok)
                 Http_CheckVersion();
             else
-                AotMainUse.Quit();
+                ProcessControl.Quit();
         };
     }
 }

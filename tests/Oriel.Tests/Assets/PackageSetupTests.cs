@@ -116,7 +116,7 @@ public class PackageSetupTests
     public void Editor_simulation_in_a_development_run_builds_the_source_folders_and_reads_them()
     {
         using var world = new AssetWorld(mode: PlayMode.EditorSimulate);
-        AssetMgr.Reset(new PackageManagerOptions
+        AssetWorld.Reset(new PackageManagerOptions
         {
             CacheRoot = world.Temp.Combine("cache"),
             SimulateRoot = world.Temp.Combine("simulated"),

@@ -31,7 +31,7 @@ public sealed class UpdateScreen : Component, IUpdater
 
         // The screen stays up while the hot-update scene replaces the first one.
         SceneObject.DontDestroyOnLoad(SceneObject.Parent ?? SceneObject);
-        AotMainUse.StartGameLoad();
+        StartSignals.Send();
     }
 
     protected override void OnStart()
@@ -131,7 +131,7 @@ public sealed class UpdateScreen : Component, IUpdater
             if (answer == EventId.Ok)
                 OnUpdateFinish(UpdateResult.Retry);
             else
-                AotMainUse.Quit();
+                ProcessControl.Quit();
         };
     }
 

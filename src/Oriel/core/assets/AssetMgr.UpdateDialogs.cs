@@ -26,7 +26,7 @@ public static partial class AssetMgr
         {
             Finish(state, UpdateResult.Ended);
             if (answer == EventId.Ok)
-                AotMainUse.Restart();
+                ProcessControl.Restart();
         };
     }
 
@@ -71,7 +71,7 @@ public static partial class AssetMgr
     {
         Finish(state, UpdateResult.Ended);
         if (PackageTagLoad.Count == 0)
-            AotMainUse.Quit();
+            ProcessControl.Quit();
     }
 
     private static string BackOrExit() => PackageTagLoad.Count > 0 ? "返回" : "退出";
