@@ -8,9 +8,6 @@ namespace Oriel.Core;
 /// </summary>
 public static partial class AssetMgr
 {
-    /// <summary>Tags (package names among them) brought up to date in this run; no duplicates, never cleared.</summary>
-    public static List<string> PackageTagLoad;
-
     private static PackageManager _manager;
 
     static AssetMgr()

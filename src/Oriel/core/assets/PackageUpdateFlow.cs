@@ -1,10 +1,17 @@
-using System.Globalization;
 using Oriel.Engine;
 using Oriel.Packages;
 
 namespace Oriel.Core;
 
-public static partial class AssetMgr
+/// <summary>
+/// One call of <see cref="AssetMgr.UpdatePackage(List{string}, string?, string?, IUpdater?)"/>:
+/// sets each package up, moves it to the servers' current version and measures what is missing,
+/// asks before a large download off a LAN, then downloads package by package, reporting to the
+/// updater. The flow, its dialog handlers and its downloader callbacks all hold this object, so
+/// its state lives until the last of them has run, which can be long after the flow's task has
+/// completed. Main thread.
+/// </summary>
+internal sealed partial class PackageUpdateFlow
 {
     /// <summary>Downloads asked about before starting when the network is not a LAN: anything above 2 MiB.</summary>
     internal const long SizePromptBytes = 2_097_152;
@@ -13,26 +20,26 @@ public static partial class AssetMgr
     private const int FailedTryAgain = 3;
     private const int TimeoutSeconds = 60;
 
-    /// <summary>Brings one package (or tag) up to date; see the list form.</summary>
-    public static Task UpdatePackage(string packageName, string? resourceUrl = null, string? fallbackUrl = null, IUpdater? updater = null) =>
-        UpdatePackage(new List<string> { packageName }, resourceUrl, fallbackUrl, updater);
-
-    /// <summary>
-    /// Brings packages (or tags of packages) up to date: sets each up, moves it to the servers'
-    /// current version and measures what is missing, asks before a large download off a LAN,
-    /// then downloads package by package. The outcome goes to <paramref name="updater"/> only
-    /// (1 up to date, 2 try again, 0 ended), possibly later from a dialog's handler: the task
-    /// completes once the result is reported or the dialog that will report it is shown. It
-    /// fails only when a step raises an error, with no dialog and no result.
-    /// </summary>
-    public static Task UpdatePackage(List<string> packageNames, string? resourceUrl = null, string? fallbackUrl = null, IUpdater? updater = null)
+    public PackageUpdateFlow(IUpdater? updater)
     {
-        ArgumentNullException.ThrowIfNull(packageNames);
-        return RunUpdate(new UpdateFlowState(updater), packageNames, resourceUrl, fallbackUrl);
+        Updater = updater;
     }
 
-    /// <summary>A byte count for the player, by the one rule of <see cref="Tools.GetDisplaySize"/>.</summary>
-    public static string GetDisplaySize(float downloadSpeed) => Tools.GetDisplaySize(downloadSpeed);
+    /// <summary>Receives the reports; none means they are skipped.</summary>
+    public IUpdater? Updater { get; }
+
+    /// <summary>Package name → the tags to bring up to date in it, in the order the packages
+    /// were first named; no list holds a tag twice.</summary>
+    public OrderedDictionary<string, List<string>> DownloaderDetails { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>One downloader per package with bytes to fetch, in package order.</summary>
+    public List<PackageDownloader> DownloaderOperations { get; } = new();
+
+    /// <summary>Bytes of the downloaders that have finished.</summary>
+    public long CurrentDownloadBytesHas { get; set; }
+
+    /// <summary>Bytes to fetch over all packages of the call.</summary>
+    public long TotalDownloadBytesAll { get; set; }
 
     /// <summary>Whether the player is asked before downloading <paramref name="totalBytes"/>:
     /// only above 2 MiB, and only off a LAN (mobile data, or no network at all).</summary>
@@ -69,17 +76,19 @@ public static partial class AssetMgr
         }
     }
 
-    private static async Task RunUpdate(UpdateFlowState state, List<string> packageNames, string? resourceUrl, string? fallbackUrl)
+    /// <summary>The whole flow; completes once the result is reported or the dialog that will
+    /// report it is shown, and fails only when a step raises an error.</summary>
+    public async Task Run(List<string> packageNames, string? resourceUrl, string? fallbackUrl)
     {
         // A dialog left from an earlier attempt must not stay on screen.
         MessageBox.Dispose();
-        BuildTagLists(state.DownloaderDetails, packageNames);
+        BuildTagLists(DownloaderDetails, packageNames);
 
         var index = 0;
-        foreach (var (packageName, tags) in state.DownloaderDetails)
+        foreach (var (packageName, tags) in DownloaderDetails)
         {
-            await SetUpPackage(packageName, resourceUrl, fallbackUrl);
-            var package = _manager.GetPackage(packageName)
+            await AssetMgr.SetUpPackage(packageName, resourceUrl, fallbackUrl);
+            var package = AssetMgr.Manager.GetPackage(packageName)
                 ?? throw new InvalidOperationException($"AssetMgr.UpdatePackage: package '{packageName}' is missing right after its setup");
 
             var version = await package.RequestPackageVersionAsync(appendTimeTicks: true, TimeoutSeconds);
@@ -99,13 +108,13 @@ public static partial class AssetMgr
             if (!string.IsNullOrEmpty(error))
             {
                 Log.Error(error);
-                ShowServerError(state);
+                ShowServerError();
                 return;
             }
 
             if (NeedsRestart(package, tags))
             {
-                ShowRestart(state);
+                ShowRestart();
                 return;
             }
 
@@ -113,27 +122,27 @@ public static partial class AssetMgr
             await package.CheckLocalBundlesAsync(tags);
             var downloader = package.CreateResourceDownloader(tags, DownloadingMaxNumber, FailedTryAgain, TimeoutSeconds);
             if (downloader.TotalDownloadBytes != 0)
-                state.DownloaderOperations.Add(downloader);
-            state.TotalDownloadBytesAll += downloader.TotalDownloadBytes;
+                DownloaderOperations.Add(downloader);
+            TotalDownloadBytesAll += downloader.TotalDownloadBytes;
 
             if (index == 0)
-                state.Updater?.OnVersion(version.PackageVersion);
+                Updater?.OnVersion(version.PackageVersion);
             index++;
         }
 
-        for (var i = 0; i < state.DownloaderOperations.Count; i++)
+        for (var i = 0; i < DownloaderOperations.Count; i++)
         {
             var step = new DownloadStepState();
-            if (i == 0 && AsksBeforeDownload(state.TotalDownloadBytesAll, Application.InternetReachability))
+            if (i == 0 && AsksBeforeDownload(TotalDownloadBytesAll, Application.InternetReachability))
             {
-                state.Updater?.OnMessage("需要更新, 大小: " + GetDisplaySize(state.TotalDownloadBytesAll));
+                Updater?.OnMessage("需要更新, 大小: " + AssetMgr.GetDisplaySize(TotalDownloadBytesAll));
                 step.Tcs = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
-                ShowSizePrompt(state, step, i);
+                ShowSizePrompt(step, i);
                 await step.Tcs.Task;
             }
             else
             {
-                step.DownloadResult = await LinkDownLoad(state, i);
+                step.DownloadResult = await LinkDownLoad(i);
             }
 
             if (!step.DownloadResult)
@@ -141,15 +150,23 @@ public static partial class AssetMgr
         }
 
         // Everything needed is in the cache now; what no version in use names can go.
-        foreach (var packageName in state.DownloaderDetails.Keys)
-            await _manager.GetPackage(packageName)!.RemoveUnusedCacheFilesAsync();
+        foreach (var packageName in DownloaderDetails.Keys)
+            await AssetMgr.Manager.GetPackage(packageName)!.RemoveUnusedCacheFilesAsync();
 
         StartupTimeline.Mark("download");
-        state.Updater?.OnProgress(1);
-        state.Updater?.OnMessage("加载中，请稍后...");
-        state.Updater?.OnUpdateFinish(UpdateResult.UpToDate);
-        foreach (var tags in state.DownloaderDetails.Values)
+        Updater?.OnProgress(1);
+        Updater?.OnMessage("加载中，请稍后...");
+        Updater?.OnUpdateFinish(UpdateResult.UpToDate);
+        foreach (var tags in DownloaderDetails.Values)
             RecordTags(tags);
+    }
+
+    /// <summary>Overall progress: finished downloaders plus the running one's <paramref name="current"/> bytes.</summary>
+    internal void ReportProgress(long current)
+    {
+        var done = CurrentDownloadBytesHas + current;
+        Updater?.OnMessage("正在下载，总进度" + AssetMgr.GetDisplaySize(done) + "/" + AssetMgr.GetDisplaySize(TotalDownloadBytesAll));
+        Updater?.OnProgress((float)Math.Round((double)done / TotalDownloadBytesAll, 2, MidpointRounding.ToEven));
     }
 
     /// <summary>Whether content this run already brought up to date changed on the servers: it
@@ -158,7 +175,7 @@ public static partial class AssetMgr
     {
         foreach (var tag in tags)
         {
-            if (!PackageTagLoad.Contains(tag))
+            if (!AssetMgr.PackageTagLoad.Contains(tag))
                 continue;
             var check = package.CreateResourceDownloader(tag, DownloadingMaxNumber, FailedTryAgain, TimeoutSeconds);
             check.CancelDownload();
@@ -169,49 +186,52 @@ public static partial class AssetMgr
         return false;
     }
 
-    /// <summary>Runs the downloader at <paramref name="index"/>; true when it fetched everything.
-    /// A failure shows the download-failed dialog, whose handler reports the result.</summary>
-    private static async Task<bool> LinkDownLoad(UpdateFlowState state, int index)
-    {
-        var downloader = state.DownloaderOperations[index];
-        downloader.DownloadProgress = progress => ReportProgress(state, progress.CurrentDownloadBytes);
-        downloader.DownloadError = failed => ReportFileError(state, failed);
-        await downloader.BeginDownload();
-
-        if (downloader.Status == OperationStatus.Succeeded)
-        {
-            state.CurrentDownloadBytesHas += downloader.TotalDownloadBytes;
-            RecordTags(state.DownloaderDetails[downloader.PackageName]);
-            return true;
-        }
-
-        Log.Error(downloader.Error);
-        ShowDownloadFailed(state);
-        return false;
-    }
-
-    /// <summary>Overall progress: finished downloaders plus the running one's <paramref name="current"/> bytes.</summary>
-    internal static void ReportProgress(UpdateFlowState state, long current)
-    {
-        var done = state.CurrentDownloadBytesHas + current;
-        state.Updater?.OnMessage("正在下载，总进度" + GetDisplaySize(done) + "/" + GetDisplaySize(state.TotalDownloadBytesAll));
-        state.Updater?.OnProgress((float)Math.Round((double)done / state.TotalDownloadBytesAll, 2, MidpointRounding.ToEven));
-    }
-
-    /// <summary>One failed attempt at a file; the downloader retries it by itself, so the flow only tells.</summary>
-    private static void ReportFileError(UpdateFlowState state, DownloadFileError failed)
-    {
-        var text = "下载" + failed.FileName + "失败：" + failed.Error;
-        state.Updater?.OnMessage(text);
-        Log.Error(text);
-    }
-
     private static void RecordTags(List<string> tags)
     {
         foreach (var tag in tags)
         {
-            if (!PackageTagLoad.Contains(tag))
-                PackageTagLoad.Add(tag);
+            if (!AssetMgr.PackageTagLoad.Contains(tag))
+                AssetMgr.PackageTagLoad.Add(tag);
         }
+    }
+
+    /// <summary>Runs the downloader at <paramref name="index"/>; true when it fetched everything.
+    /// A failure shows the download-failed dialog, whose handler reports the result.</summary>
+    private async Task<bool> LinkDownLoad(int index)
+    {
+        var downloader = DownloaderOperations[index];
+        downloader.DownloadProgress = progress => ReportProgress(progress.CurrentDownloadBytes);
+        downloader.DownloadError = ReportFileError;
+        await downloader.BeginDownload();
+
+        if (downloader.Status == OperationStatus.Succeeded)
+        {
+            CurrentDownloadBytesHas += downloader.TotalDownloadBytes;
+            RecordTags(DownloaderDetails[downloader.PackageName]);
+            return true;
+        }
+
+        Log.Error(downloader.Error);
+        ShowDownloadFailed();
+        return false;
+    }
+
+    /// <summary>One failed attempt at a file; the downloader retries it by itself, so the flow only tells.</summary>
+    private void ReportFileError(DownloadFileError failed)
+    {
+        var text = "下载" + failed.FileName + "失败：" + failed.Error;
+        Updater?.OnMessage(text);
+        Log.Error(text);
+    }
+
+    /// <summary>One index of the download loop: its outcome, and the completion the size prompt's
+    /// handler sets when the prompt stands before this step.</summary>
+    private sealed class DownloadStepState
+    {
+        /// <summary>Whether the step's download succeeded.</summary>
+        public bool DownloadResult { get; set; }
+
+        /// <summary>Made only when the size prompt is shown; its handler completes it.</summary>
+        public TaskCompletionSource<bool>? Tcs { get; set; }
     }
 }
