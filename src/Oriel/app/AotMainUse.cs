@@ -27,7 +27,7 @@ public sealed class AotMainUse : Component
     protected override void OnCreated()
     {
         AppSetting.Initialize();
-        StartupTimeline.Mark("configuration");
+        StartupTimeline.Mark(StartupPhase.Configuration);
         SceneObject.DontDestroyOnLoad(SceneObject);
     }
 

@@ -39,7 +39,7 @@ public sealed class SceneMask : Component
             .Append(Tweens.Fade(logo, 0f, 0.5f))
             .Append(Tweens.Fade(white, 0f, 0.6f))
             .AppendCallback(() => SceneObject.Destroy(black.SceneObject))
-            .AppendCallback(() => StartupTimeline.Mark("opening sequence"))
+            .AppendCallback(() => StartupTimeline.Mark(StartupPhase.OpeningSequence))
             .AppendCallback(StartSignals.Send);
 
         TestTrans?.SetActive(AppSetting.GetAppConfig().IsDebug);

@@ -104,7 +104,7 @@ internal sealed partial class PackageUpdateFlow
             }
 
             if (index == 0)
-                StartupTimeline.Mark("manifest");
+                StartupTimeline.Mark(StartupPhase.Manifest);
             if (!string.IsNullOrEmpty(error))
             {
                 Log.Error(error);
@@ -153,7 +153,7 @@ internal sealed partial class PackageUpdateFlow
         foreach (var packageName in DownloaderDetails.Keys)
             await AssetMgr.Manager.GetPackage(packageName)!.RemoveUnusedCacheFilesAsync();
 
-        StartupTimeline.Mark("download");
+        StartupTimeline.Mark(StartupPhase.Download);
         Updater?.OnProgress(1);
         Updater?.OnMessage("加载中，请稍后...");
         Updater?.OnUpdateFinish(UpdateResult.UpToDate);
