@@ -82,10 +82,7 @@ internal static class Program
                 Log.Info($"configuration record from {options.ConfigFile}");
             }
 
-            // Downloads trust what the version check trusts.
-            PackageSettings.Options = new Oriel.Packages.PackageManagerOptions { HttpClientFactory = WebRequests.CreateClient };
-            if (options.GameDir is not null)
-                DevelopmentGame.Prepare(options.GameDir, options.ModuleFile!);
+            PlayerPackages.Configure(options.GameDir is null ? null : DevelopmentGame.Prepare(options.GameDir, options.ModuleFile!));
 
             // The font loads now, so a missing font fails the start with its cause, not the first label.
             var font = FontAtlas.Default;
