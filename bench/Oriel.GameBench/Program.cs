@@ -17,11 +17,12 @@ try
     Environment.SetEnvironmentVariable("ORIEL_GAME_AUTOPLAY", "100000");
     DataFolder.Path = Path.Combine(work, "data");
     Resources.Root = Path.Combine(AppContext.BaseDirectory, "Resources");
+    DesktopNatives.RegisterAll();
     var config = Path.Combine(work, "AppConfig.json");
     File.WriteAllText(config, """{ "IsDebug": true, "AppChannel": 0, "HotUpdateModel": "EditorSimulate" }""");
     Resources.MapFile("AppConfig", config);
     // The player's development mode: "Main" read from the game's folder, the module loaded first.
-    DevelopmentGame.Prepare(Path.GetFullPath(options.Game), Path.GetFullPath(options.Module));
+    PlayerPackages.Configure(DevelopmentGame.Prepare(Path.GetFullPath(options.Game), Path.GetFullPath(options.Module)));
 
     using var host = new HeadlessHost(1.0 / 60);
     Log.WriteToConsole = false;

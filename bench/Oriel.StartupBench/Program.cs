@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Oriel.Core;
 namespace Oriel.StartupBench
 {
     /// <summary>The whole-process start-up benchmark: the headless player from process start to
@@ -7,9 +8,6 @@ namespace Oriel.StartupBench
     /// against the pieces of the start-up measured alone.</summary>
     internal static class Program
     {
-        public static readonly string[] Phases =
-            ["configuration", "opening sequence", "version check", "manifest", "download", "update", "scene", "decryption", "load", "entry"];
-
         private const int PaddingBytes = 50 * 1024 * 1024;
 
         public static async Task<int> Main(string[] args)
@@ -140,7 +138,7 @@ namespace Oriel.StartupBench
                 var result = world.RunPlayer(player, fresh);
                 updated.Add(result);
                 downloaded.Add(result.Served.Where(s => s.Target.EndsWith(".bundle", StringComparison.Ordinal)).Sum(s => s.BytesSent));
-                Console.Error.WriteLine($"update run {i + 1}: entry at {result.At("entry"):F1} ms, {downloaded[^1]:N0} bundle bytes");
+                Console.Error.WriteLine($"update run {i + 1}: entry at {result.At(StartupPhase.Entry):F1} ms, {downloaded[^1]:N0} bundle bytes");
                 Directory.Delete(fresh, recursive: true);
             }
 
@@ -203,12 +201,12 @@ namespace Oriel.StartupBench
             text.AppendLine($"### Up-to-date cache ({runs} runs, one data folder, filled by a run before)");
             text.AppendLine();
             Table(text, upToDate);
-            text.AppendLine($"Process wall time (launch to exit, seen by the bench): median {Median(upToDate.Select(r => r.WallMs).ToList()):F1} ms. The filling run reached the entry at {fill.At("entry"):F1} ms.");
+            text.AppendLine($"Process wall time (launch to exit, seen by the bench): median {Median(upToDate.Select(r => r.WallMs).ToList()):F1} ms. The filling run reached the entry at {fill.At(StartupPhase.Entry):F1} ms.");
             text.AppendLine();
 
             var bytes = Median(downloaded.Select(d => (double)d).ToList());
-            var downloadMs = updated.Select(r => r.At("download") - r.At("manifest")).ToList();
-            var throughputs = updated.Zip(downloaded, (r, d) => d / 1048576.0 / ((r.At("download") - r.At("manifest")) / 1000)).ToList();
+            var downloadMs = updated.Select(r => r.At(StartupPhase.Download) - r.At(StartupPhase.Manifest)).ToList();
+            var throughputs = updated.Zip(downloaded, (r, d) => d / 1048576.0 / ((r.At(StartupPhase.Download) - r.At(StartupPhase.Manifest)) / 1000)).ToList();
             text.AppendLine($"### After a 50 MiB update ({updateRuns} runs, each from a fresh copy of a cache holding version 1; version 2 adds a \"data\" group of {PaddingBytes / 1048576} MiB of random bytes)");
             text.AppendLine();
             Table(text, updated);
@@ -253,18 +251,19 @@ namespace Oriel.StartupBench
         {
             text.AppendLine("| phase | at ms | Δ ms |");
             text.AppendLine("|---|---:|---:|");
-            for (var i = 0; i < Phases.Length; i++)
+            var phases = Enum.GetValues<StartupPhase>();
+            for (var i = 0; i < phases.Length; i++)
             {
-                var phase = Phases[i];
+                var phase = phases[i];
                 var at = Median(results.Select(r => r.At(phase)).ToList());
-                var delta = i == 0 ? at : Median(results.Select(r => r.At(phase) - r.At(Phases[i - 1])).ToList());
-                text.AppendLine($"| {phase} | {at:F1} | {delta:F1} |");
+                var delta = i == 0 ? at : Median(results.Select(r => r.At(phase) - r.At(phases[i - 1])).ToList());
+                text.AppendLine($"| {StartupTimeline.PhaseNames[(int)phase]} | {at:F1} | {delta:F1} |");
             }
 
             text.AppendLine();
         }
 
-        private static double Span(PlayerResult run) => run.At("entry") - run.At("opening sequence");
+        private static double Span(PlayerResult run) => run.At(StartupPhase.Entry) - run.At(StartupPhase.OpeningSequence);
 
         public static double Median(IReadOnlyList<double> values)
         {

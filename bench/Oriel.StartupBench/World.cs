@@ -3,6 +3,7 @@ using System.Diagnostics;
 using System.Security.Cryptography.X509Certificates;
 using System.Text.Json;
 using System.Text.RegularExpressions;
+using Oriel.Core;
 using Oriel.TestSupport;
 using Oriel.Tool;
 
@@ -140,7 +141,7 @@ internal sealed class World : IAsyncDisposable
                 marks.Add((match.Groups[1].Value, double.Parse(match.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture)));
         }
 
-        if (process.ExitCode != 0 || marks.Select(m => m.Phase).SequenceEqual(Program.Phases) is false)
+        if (process.ExitCode != 0 || marks.Select(m => m.Phase).SequenceEqual(StartupTimeline.PhaseNames) is false)
             throw new InvalidOperationException($"the player ended with {process.ExitCode} and marks [{string.Join(", ", marks.Select(m => m.Phase))}]:\n" + string.Join('\n', output));
         return new PlayerResult(marks, output, Served.ToList(), ServiceLog.ToList(), wall.Elapsed.TotalMilliseconds);
     }
@@ -152,7 +153,7 @@ internal sealed class World : IAsyncDisposable
         await _resources.DisposeAsync();
     }
 
-    private static readonly Regex PhaseLine = new(Regex.Escape(Oriel.Core.StartupTimeline.Prefix) + @"(.+) at ([0-9.]+) ms", RegexOptions.CultureInvariant);
+    private static readonly Regex PhaseLine = new(Regex.Escape(StartupTimeline.Prefix) + @"(.+) at ([0-9.]+) ms", RegexOptions.CultureInvariant);
 
     private static void Tool(params string[] args)
     {
@@ -174,5 +175,5 @@ internal sealed class World : IAsyncDisposable
 
 internal sealed record PlayerResult(List<(string Phase, double Ms)> Marks, List<string> Output, List<ServedRequest> Served, List<string> ServiceLog, double WallMs)
 {
-    public double At(string phase) => Marks.First(m => m.Phase == phase).Ms;
+    public double At(StartupPhase phase) => Marks.First(m => m.Phase == StartupTimeline.PhaseNames[(int)phase]).Ms;
 }

@@ -14,7 +14,9 @@ namespace Oriel.Player;
 /// </summary>
 internal static class DevelopmentGame
 {
-    public static void Prepare(string gameDir, string moduleFile)
+    /// <summary>Copies the game, loads its module and gives the collection rules the package
+    /// manager builds "Main" from (see <see cref="PlayerPackages.Configure"/>).</summary>
+    public static IReadOnlyDictionary<string, string> Prepare(string gameDir, string moduleFile)
     {
         var rules = Path.Combine(gameDir, "package-rules.json");
         if (!File.Exists(rules))
@@ -40,12 +42,8 @@ internal static class DevelopmentGame
         File.Copy(rules, Path.Combine(copy, "package-rules.json"));
 
         Application.IsDevelopment = true;
-        PackageSettings.Options = new PackageManagerOptions
-        {
-            HttpClientFactory = WebRequests.CreateClient,
-            SimulateRules = new Dictionary<string, string> { [AppPackage.MainPackage] = Path.Combine(copy, "package-rules.json") },
-        };
         AssemblyLoadContext.Default.LoadFromAssemblyPath(moduleFile);
         Log.Info($"development mode: the game from {gameDir}, the module {moduleFile}");
+        return new Dictionary<string, string> { [AppPackage.MainPackage] = Path.Combine(copy, "package-rules.json") };
     }
 }

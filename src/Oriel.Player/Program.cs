@@ -71,6 +71,7 @@ internal static class Program
             if (Environment.GetEnvironmentVariable(PlayerRelaunch.CountVariable) is { } relaunches)
                 Log.Info($"relaunched player ({relaunches})");
             Resources.Root = Path.Combine(AppContext.BaseDirectory, "Resources");
+            DesktopNatives.RegisterAll();
 
             // Where a browser is not wanted (tests, kiosks), this program opens addresses instead.
             if (Environment.GetEnvironmentVariable("ORIEL_OPEN_URL_COMMAND") is { Length: > 0 } opener)
@@ -81,10 +82,7 @@ internal static class Program
                 Log.Info($"configuration record from {options.ConfigFile}");
             }
 
-            // Downloads trust what the version check trusts.
-            PackageSettings.Options = new Oriel.Packages.PackageManagerOptions { HttpClientFactory = WebRequests.CreateClient };
-            if (options.GameDir is not null)
-                DevelopmentGame.Prepare(options.GameDir, options.ModuleFile!);
+            PlayerPackages.Configure(options.GameDir is null ? null : DevelopmentGame.Prepare(options.GameDir, options.ModuleFile!));
 
             // The font loads now, so a missing font fails the start with its cause, not the first label.
             var font = FontAtlas.Default;

@@ -66,8 +66,7 @@ internal sealed class DownloadRun(DownloadPlan plan, Action<long> bytes, Action<
 
         for (var attempt = 0; ; attempt++)
         {
-            // Even attempts use the main address, odd ones the fallback.
-            var url = attempt % 2 == 0 ? plan.Remote.Services.GetRemoteMainURL(bundle.Name) : plan.Remote.Services.GetRemoteFallbackURL(bundle.Name);
+            var url = plan.Remote.AddressFor(bundle.Name, attempt);
             try
             {
                 var path = await BundleFetch.RunAsync(plan.Remote.Http, plan.Cache, bundle, url, plan.Stall, progress, cancel).ConfigureAwait(false);

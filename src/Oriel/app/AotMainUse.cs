@@ -1,4 +1,3 @@
-using System.Numerics;
 using Oriel.Core;
 using Oriel.Engine;
 
@@ -21,10 +20,14 @@ public sealed class AotMainUse : Component
     /// <summary>Set by the game module; called with each URL-scheme text. Its result is not used.</summary>
     public static Func<string, bool>? UrlSchemeCallBack;
 
+    // Listening from the type's first use: the first scene makes the boot object before either
+    // of its screens can send a signal.
+    static AotMainUse() => StartSignals.Sent += StartGameLoad;
+
     protected override void OnCreated()
     {
         AppSetting.Initialize();
-        StartupTimeline.Mark("configuration");
+        StartupTimeline.Mark(StartupPhase.Configuration);
         SceneObject.DontDestroyOnLoad(SceneObject);
     }
 
@@ -56,50 +59,16 @@ public sealed class AotMainUse : Component
     }
 
     /// <summary>Asks the native side to end the game, then quits through the engine, whatever the first did.</summary>
-    public static void Quit()
-    {
-        try
-        {
-            NativeBridgeAndroid.ExitGame();
-        }
-        finally
-        {
-            Application.Quit();
-        }
-    }
+    public static void Quit() => ProcessControl.Quit();
 
     /// <summary>Relaunches the application through the native side's launch intent, then ends this process.</summary>
-    public static void Restart()
-    {
-        Log.Warning("重启游戏");
-        using var playerClass = new JavaClass(DesktopNatives.PlayerClassName);
-        var activity = playerClass.GetStatic<JavaObject>("currentActivity")
-            ?? throw new JavaException("the player class reports no current activity");
-        var packageManager = activity.Call<JavaObject>("getPackageManager");
-        var intent = packageManager.Call<JavaObject>("getLaunchIntentForPackage", Application.Identifier)
-            ?? throw new JavaException($"no launch intent for {Application.Identifier}");
-        intent.Call<JavaObject>("setFlags", 0x10008000);
-        activity.Call("startActivity", intent);
-        activity.Call("finish");
-        using var process = new JavaClass(DesktopNatives.ProcessClassName);
-        var pid = process.CallStatic<int>("myPid");
-        process.CallStatic("killProcess", pid);
-    }
+    public static void Restart() => ProcessControl.Restart();
 
     public static void SetMaxSizeDelat(RectTransform layer) => SetMaxSizeDelat(layer, true);
 
     /// <summary>Limits a full-screen layer's width to 2.1 times the screen height (and, when
-    /// <paramref name="safe"/>, to the width right of the safe area's left edge). The offset is
-    /// worked out in pixels and set in the units of the layer's canvas, which scales pixels.</summary>
-    public static void SetMaxSizeDelat(RectTransform layer, bool safe)
-    {
-        var a = safe ? Screen.SafeArea.X : 0f;
-        var w = (float)Screen.Width;
-        var h = (float)Screen.Height;
-        var r = MathF.Min((w - a) / h, 2.1f);
-        var scale = layer.Owner is { } owner && Canvas.RootOf(owner) is { } canvas ? canvas.ScaleFactor : 1f;
-        layer.SizeDelta = new Vector2(((r * h) - w) / (scale > 0 ? scale : 1f), 0f);
-    }
+    /// <paramref name="safe"/>, to the width right of the safe area's left edge).</summary>
+    public static void SetMaxSizeDelat(RectTransform layer, bool safe) => ScreenFit.LimitWidth(layer, safe);
 
     /// <summary>Forgets the start signals received, as at the start of a run (tests).</summary>
     internal static void ResetSignals() => StartGameLoadTimes = 2;
@@ -149,7 +118,7 @@ public sealed class AotMainUse : Component
                     if (answer == EventId.Ok)
                         updater.OnUpdateRelink?.Invoke();
                     else
-                        Quit();
+                        ProcessControl.Quit();
                 };
             }
         }

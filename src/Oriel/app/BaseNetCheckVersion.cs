@@ -69,7 +69,7 @@ public static class BaseNetCheckVersion
         var config = AppSetting.GetAppConfig();
         if (config.AppChannel != 0)
             return false;
-        StartupTimeline.Mark("version check");
+        StartupTimeline.Mark(StartupPhase.VersionCheck);
         resURL = "http://" + AppEnvironment.TestResourceHost + "/hotupdate/pluv/" + config.HotResVersion.ToString(System.Globalization.CultureInfo.InvariantCulture) + "/";
         AotMainUse.StartUpdate(resURL);
         return true;
@@ -86,7 +86,7 @@ public static class BaseNetCheckVersion
         }
 
         Log.Info("OnRequest_CheckVersion success:" + dataStr);
-        StartupTimeline.Mark("version check");
+        StartupTimeline.Mark(StartupPhase.VersionCheck);
 
         // A reply that cannot be read, or a success without its decision, is a failed check too.
         var reply = Read(dataStr);
@@ -111,7 +111,7 @@ public static class BaseNetCheckVersion
                     if (answer == EventId.Ok)
                         Application.OpenUrl(page ?? "");
                     else
-                        AotMainUse.Quit();
+                        ProcessControl.Quit();
                 };
                 break;
         }
@@ -138,7 +138,7 @@ public static class BaseNetCheckVersion
             if (answer == EventId.Ok)
                 Http_CheckVersion();
             else
-                AotMainUse.Quit();
+                ProcessControl.Quit();
         };
     }
 }

@@ -4,14 +4,12 @@ namespace Oriel.Core;
 
 /// <summary>
 /// The desktop native side: C# classes registered under the Java class names the start-up layer
-/// and the game module call. The classes of the player (<see cref="DesktopNatives"/>) are
-/// registered on first use; a game module may register its own. Main thread.
+/// and the game module call. The player registers its classes before the first scene; a game
+/// module may register its own. Main thread.
 /// </summary>
 public static class JavaClasses
 {
     private static readonly Dictionary<string, Type> _classes = new(StringComparer.Ordinal);
-
-    static JavaClasses() => DesktopNatives.RegisterAll();
 
     /// <summary>Serves the Java class <paramref name="javaClassName"/> with <typeparamref name="T"/>;
     /// a later registration of the same name replaces the earlier one.</summary>

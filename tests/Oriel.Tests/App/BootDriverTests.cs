@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Oriel.Core;
 using Oriel.Engine;
+using Oriel.Player;
 
 namespace Oriel.Tests;
 

@@ -2,6 +2,7 @@ using System.Text.Json;
 using Oriel.Core;
 using Oriel.Engine;
 using Oriel.Packages;
+using Oriel.Player;
 using Oriel.Tool;
 
 namespace Oriel.Tests.Assets;
@@ -51,7 +52,7 @@ internal sealed class AssetWorld : IDisposable
         WriteConfig();
         AppSetting.ResourceUrl = null;
         AppSetting.FallbackUrl = null;
-        AssetMgr.Reset(new PackageManagerOptions { CacheRoot = Temp.Combine("cache"), BuiltinRoot = Temp.Combine("builtin") });
+        Reset(new PackageManagerOptions { CacheRoot = Temp.Combine("cache"), BuiltinRoot = Temp.Combine("builtin") });
 
         _server = new StaticFileServer(Temp.Combine("site"));
         _server.Served += r =>
@@ -133,13 +134,21 @@ internal sealed class AssetWorld : IDisposable
     {
         Host.Dispose();
         _server.DisposeAsync().AsTask().GetAwaiter().GetResult();
-        AssetMgr.Reset(new PackageManagerOptions { CacheRoot = Temp.Combine("cache"), BuiltinRoot = Temp.Combine("builtin") });
+        Reset(new PackageManagerOptions { CacheRoot = Temp.Combine("cache"), BuiltinRoot = Temp.Combine("builtin") });
         AppPackage.PackageDetails.Remove("MainTag");
         AppSetting.ResourceUrl = null;
         AppSetting.FallbackUrl = null;
         Resources.Root = _resourcesBefore;
         AppSetting.ForgetConfig();
         Temp.Dispose();
+    }
+
+    /// <summary>A fresh AssetMgr over <paramref name="options"/>; the installed files are those
+    /// around the built-in folder, as in the player.</summary>
+    public static void Reset(PackageManagerOptions options)
+    {
+        AssetMgr.Reset(options);
+        DesktopActivity.InstalledRoot = Path.GetDirectoryName(Path.TrimEndingDirectorySeparator(options.BuiltinRoot))!;
     }
 
     /// <summary>Builds the package's sources as they are now into its published folder.</summary>

@@ -17,6 +17,32 @@ public class PackageSetupTests
     public void Addresses_are_completed_with_target_and_package_once(string address, string target, string package, string expected) =>
         Assert.Equal(expected, AssetMgr.CompleteAddress(address, target, package));
 
+    // The built-in and cache file systems open bundles through this service: a file cut short
+    // must fail at its prefix rather than pass for a smaller archive.
+    [Theory]
+    [InlineData(0, null)]
+    [InlineData(1, "truncated")]
+    public void The_setups_decryption_service_opens_a_bundle_past_its_checked_prefix(int cut, string? refusal)
+    {
+        using var temp = new TempFolder();
+        var archive = BundleArchiveWriter.Write([new ArchiveInput("Assets/HotUpdateResources/Main/Raw/a.txt", AssetKind.Text, "a"u8.ToArray())]);
+        var file = temp.Combine("a.bundle");
+        File.WriteAllBytes(file, BundleFile.Compose(archive)[..^cut]);
+        var decryption = new AssetMgr.FileOffsetDecryption();
+
+        if (refusal is null)
+        {
+            using var stream = decryption.OpenBundle(new DecryptFileInfo("a.bundle", file, ""));
+            Assert.Equal(BundleFile.PrefixSize, stream.Position);
+            Assert.Equal(archive.Length, stream.Length - stream.Position);
+        }
+        else
+        {
+            var error = Assert.Throws<InvalidDataException>(() => decryption.OpenBundle(new DecryptFileInfo("a.bundle", file, "")));
+            Assert.Contains(refusal, error.Message);
+        }
+    }
+
     [Theory]
     [InlineData("Android")]
     [InlineData("")]
@@ -116,7 +142,7 @@ public class PackageSetupTests
     public void Editor_simulation_in_a_development_run_builds_the_source_folders_and_reads_them()
     {
         using var world = new AssetWorld(mode: PlayMode.EditorSimulate);
-        AssetMgr.Reset(new PackageManagerOptions
+        AssetWorld.Reset(new PackageManagerOptions
         {
             CacheRoot = world.Temp.Combine("cache"),
             SimulateRoot = world.Temp.Combine("simulated"),

@@ -17,9 +17,9 @@ public sealed class UpdatePackageTests
     public void Progress_adds_finished_downloaders_to_the_running_one_and_rounds_to_two_places(long finished, long current, long total, string sizes, float value)
     {
         var updater = new RecordingUpdater();
-        var state = new UpdateFlowState(updater) { CurrentDownloadBytesHas = finished, TotalDownloadBytesAll = total };
+        var flow = new PackageUpdateFlow(updater) { CurrentDownloadBytesHas = finished, TotalDownloadBytesAll = total };
 
-        AssetMgr.ReportProgress(state, current);
+        flow.ReportProgress(current);
 
         Assert.Equal([Progress + sizes], updater.Messages);
         Assert.Equal([value], updater.Progress);
@@ -156,7 +156,7 @@ public sealed class UpdatePackageTests
     {
         using var world = new UpdateWorld();
         // Neither package alone is above the limit; together they are.
-        world.PublishSized("Big", AssetMgr.SizePromptBytes);
+        world.PublishSized("Big", PackageUpdateFlow.SizePromptBytes);
         var main = Directory.GetFiles(world.Assets.Site("Main"), "*.bundle").Sum(f => new FileInfo(f).Length);
         Application.OverrideReachability(NetworkReachability.ReachableViaCarrierDataNetwork);
         if (tagRecorded)
@@ -164,7 +164,7 @@ public sealed class UpdatePackageTests
 
         var flow = world.Update("Main", "Big");
         var box = world.WaitForBox(flow);
-        Assert.Equal(("提示", "发现资源更新，总计需下载 " + AssetMgr.GetDisplaySize(main + AssetMgr.SizePromptBytes), "下载", tagRecorded ? "返回" : "退出"), Texts(box));
+        Assert.Equal(("提示", "发现资源更新，总计需下载 " + AssetMgr.GetDisplaySize(main + PackageUpdateFlow.SizePromptBytes), "下载", tagRecorded ? "返回" : "退出"), Texts(box));
 
         box.HandleEvent(answer);
         world.Finish(flow);

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Oriel.Core;
 using Oriel.Engine;
 using Oriel.Packages;
+using Oriel.Player;
 
 namespace Oriel.Tests.Assets;
 

@@ -1,4 +1,5 @@
 using Oriel.Core;
+using Oriel.Player;
 
 namespace Oriel.Tests;
 
@@ -40,7 +41,7 @@ public sealed class NativeBridgeTests : IDisposable
 
     [Theory]
     [InlineData("com.example.Missing", "noSuch", "ClassNotFoundException")]
-    [InlineData(DesktopNatives.CommonToolsClassName, "noSuch", "NoSuchMethodError")]
+    [InlineData(JavaClassNames.CommonToolsClassName, "noSuch", "NoSuchMethodError")]
     [InlineData(FailingTools.Name, "anything", "<init>() failed: no native library")]
     public void A_missing_class_or_method_or_a_failing_constructor_reaches_the_caller(string className, string method, string expected)
     {

@@ -57,12 +57,12 @@ public static partial class AssetMgr
             case PlayMode.Offline:
                 return InitializeParameters.Offline(FileSystemParameters.CreateBuiltin(decryption));
             case PlayMode.Host:
-                var remote = new RemoteServices(main, fallback);
+                var remote = new RemoteAddresses(main, fallback);
                 return InitializeParameters.Host(
                     shipped ? FileSystemParameters.CreateBuiltin(decryption) : null,
                     FileSystemParameters.CreateCache(remote, decryption));
             case PlayMode.Web:
-                var web = new RemoteServices(main, fallback);
+                var web = new RemoteAddresses(main, fallback);
                 return InitializeParameters.Web(
                     shipped ? FileSystemParameters.CreateWebServer(disableWebCache: false) : null,
                     FileSystemParameters.CreateWebRemote(web, disableWebCache: false));

@@ -8,9 +8,6 @@ namespace Oriel.Core;
 /// </summary>
 public static partial class AssetMgr
 {
-    /// <summary>Tags (package names among them) brought up to date in this run; no duplicates, never cleared.</summary>
-    public static List<string> PackageTagLoad;
-
     private static PackageManager _manager;
 
     static AssetMgr()
@@ -38,15 +35,13 @@ public static partial class AssetMgr
         GetPackage(packageName)
         ?? throw new InvalidOperationException($"AssetMgr.{operation}: package '{packageName ?? AppPackage.MainPackage}' not found; set it up first");
 
-    /// <summary>A fresh package manager and tag list, as at the start of a run (tests).</summary>
+    /// <summary>A fresh package manager and tag list, as at the start of a run (tests). The
+    /// native side's answers about installed files are forgotten with the old built-in folder.</summary>
     internal static void Reset(PackageManagerOptions options)
     {
         _manager.Dispose();
         _manager = new PackageManager(options);
         PackageTagLoad = new List<string>();
-
-        // The installed files are those around the built-in folder, as in the player.
-        DesktopActivity.InstalledRoot = Path.GetDirectoryName(Path.TrimEndingDirectorySeparator(options.BuiltinRoot))!;
         StreamingAssetsHelper.ForgetAnswers();
     }
 }

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Text;
 using Oriel.Engine;
 
 namespace Oriel.Core;
@@ -12,6 +13,9 @@ public static class StartupTimeline
 
     private static readonly DateTime ProcessStart = Process.GetCurrentProcess().StartTime.ToUniversalTime();
 
+    /// <summary>The phases' names as the log writes them, in the order of <see cref="StartupPhase"/>.</summary>
+    public static IReadOnlyList<string> PhaseNames { get; } = Enum.GetValues<StartupPhase>().Select(NameOf).ToArray();
+
     /// <summary>Milliseconds since the process started.</summary>
     public static double Now => (DateTime.UtcNow - ProcessStart).TotalMilliseconds;
 
@@ -19,16 +23,31 @@ public static class StartupTimeline
 
     /// <summary>Marks a phase as done now; nothing once the start-up has ended (a game module's
     /// own updates later are not part of it).</summary>
-    public static void Mark(string phase)
+    public static void Mark(StartupPhase phase)
     {
         if (!_ended)
-            Log.Info(Prefix + phase + " at " + Now.ToString("F1", System.Globalization.CultureInfo.InvariantCulture) + " ms");
+            Log.Info(Prefix + PhaseNames[(int)phase] + " at " + Now.ToString("F1", System.Globalization.CultureInfo.InvariantCulture) + " ms");
     }
 
     /// <summary>Marks the last phase; later marks are dropped.</summary>
-    public static void End(string phase)
+    public static void End(StartupPhase phase)
     {
         Mark(phase);
         _ended = true;
+    }
+
+    /// <summary>"OpeningSequence" → "opening sequence".</summary>
+    private static string NameOf(StartupPhase phase)
+    {
+        var name = phase.ToString();
+        var words = new StringBuilder(name.Length + 4);
+        foreach (var c in name)
+        {
+            if (char.IsUpper(c) && words.Length > 0)
+                words.Append(' ');
+            words.Append(char.ToLowerInvariant(c));
+        }
+
+        return words.ToString();
     }
 }

@@ -55,7 +55,7 @@ public static class InitOriel
             throw;
         }
 
-        StartupTimeline.End("entry");
+        StartupTimeline.End(StartupPhase.Entry);
         EntryReturned?.Invoke();
     }
 
@@ -79,7 +79,7 @@ public static class InitOriel
             var image = await LoadDLL.GetDllBytes(name + ".dll.bytes");
             var symbols = await LoadDLL.GetDllBytes(name + ".pdb.bytes");
             Log.Info("热更" + name + ".dll加载成功");
-            StartupTimeline.Mark("decryption");
+            StartupTimeline.Mark(StartupPhase.Decryption);
             if (image is null)
                 throw new FileNotFoundException($"the main package has no {AppPackage.HotUpdatePath}/DLL/{name}.dll.bytes");
             if (image.Length == 0)
@@ -94,7 +94,7 @@ public static class InitOriel
             }
 
             Log.Info("热更" + name + ".dll反射成功");
-            StartupTimeline.Mark("load");
+            StartupTimeline.Mark(StartupPhase.Load);
             image = null;
         }
 

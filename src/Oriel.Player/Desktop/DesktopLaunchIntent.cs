@@ -1,4 +1,6 @@
-namespace Oriel.Core;
+using Oriel.Core;
+
+namespace Oriel.Player;
 
 /// <summary>A launch intent of the player; its flags are kept, and a relaunch always starts a
 /// fresh process, as the new-task and clear-task flags ask.</summary>

@@ -1,6 +1,7 @@
+using Oriel.Core;
 using Oriel.Engine;
 
-namespace Oriel.Core;
+namespace Oriel.Player;
 
 /// <summary>The player's activity on desktop: it answers for the files installed with the
 /// player, and relaunches or finishes the player.</summary>

@@ -2,7 +2,7 @@ using System.Net.Sockets;
 using System.Text;
 using Oriel.Engine;
 
-namespace Oriel.Core;
+namespace Oriel.Player;
 
 /// <summary>
 /// The desktop form of the URL-scheme entry between two launches: the running player listens on

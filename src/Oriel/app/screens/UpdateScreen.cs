@@ -31,7 +31,7 @@ public sealed class UpdateScreen : Component, IUpdater
 
         // The screen stays up while the hot-update scene replaces the first one.
         SceneObject.DontDestroyOnLoad(SceneObject.Parent ?? SceneObject);
-        AotMainUse.StartGameLoad();
+        StartSignals.Send();
     }
 
     protected override void OnStart()
@@ -68,7 +68,7 @@ public sealed class UpdateScreen : Component, IUpdater
         Required(progressBar, nameof(progressBar)).SceneObject.SetActive(false);
         if (result == UpdateResult.UpToDate)
         {
-            StartupTimeline.Mark("update");
+            StartupTimeline.Mark(StartupPhase.Update);
             if (!await EnterGame())
                 OfferRetry();
         }
@@ -105,7 +105,7 @@ public sealed class UpdateScreen : Component, IUpdater
         }
 
         Log.Info("成功进入热更场景");
-        StartupTimeline.Mark("scene");
+        StartupTimeline.Mark(StartupPhase.Scene);
         try
         {
             await InitOriel.StartEntry();
@@ -131,7 +131,7 @@ public sealed class UpdateScreen : Component, IUpdater
             if (answer == EventId.Ok)
                 OnUpdateFinish(UpdateResult.Retry);
             else
-                AotMainUse.Quit();
+                ProcessControl.Quit();
         };
     }
 

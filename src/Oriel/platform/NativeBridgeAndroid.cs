@@ -19,7 +19,7 @@ public static class NativeBridgeAndroid
         ObjectOf(class_name).CallStatic<T>(func_name, args);
 
     /// <summary>Asks the application's own tools class to end the game.</summary>
-    public static void ExitGame() => CallAndroidStatic(DesktopNatives.CommonToolsClassName, "ExitGame");
+    public static void ExitGame() => CallAndroidStatic(JavaClassNames.CommonToolsClassName, "ExitGame");
 
     /// <summary>The kept object of the class, made on first use; a failed construction keeps nothing.</summary>
     private static JavaObject ObjectOf(string class_name)

@@ -39,8 +39,8 @@ public sealed class SceneMask : Component
             .Append(Tweens.Fade(logo, 0f, 0.5f))
             .Append(Tweens.Fade(white, 0f, 0.6f))
             .AppendCallback(() => SceneObject.Destroy(black.SceneObject))
-            .AppendCallback(() => StartupTimeline.Mark("opening sequence"))
-            .AppendCallback(AotMainUse.StartGameLoad);
+            .AppendCallback(() => StartupTimeline.Mark(StartupPhase.OpeningSequence))
+            .AppendCallback(StartSignals.Send);
 
         TestTrans?.SetActive(AppSetting.GetAppConfig().IsDebug);
     }
@@ -51,7 +51,7 @@ public sealed class SceneMask : Component
             return;
         width = Screen.Width;
         height = Screen.Height;
-        AotMainUse.SetMaxSizeDelat(Rect, false);
+        ScreenFit.LimitWidth(Rect, false);
     }
 
     private async Task BringUpUpdateScreen()

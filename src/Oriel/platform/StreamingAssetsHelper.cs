@@ -8,7 +8,7 @@ public static class StreamingAssetsHelper
     private static JavaClass? _playerClass;
     private static JavaObject? _currentActivity;
 
-    public static JavaClass PlayerClass => _playerClass ??= new JavaClass(DesktopNatives.PlayerClassName);
+    public static JavaClass PlayerClass => _playerClass ??= new JavaClass(JavaClassNames.PlayerClassName);
 
     public static JavaObject CurrentActivity =>
         _currentActivity ??= PlayerClass.GetStatic<JavaObject>("currentActivity")

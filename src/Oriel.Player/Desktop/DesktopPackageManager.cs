@@ -1,6 +1,7 @@
+using Oriel.Core;
 using Oriel.Engine;
 
-namespace Oriel.Core;
+namespace Oriel.Player;
 
 /// <summary>The package manager of the activity on desktop: it knows the player's own launch.</summary>
 public sealed class DesktopPackageManager

@@ -1,7 +1,7 @@
 using System.Reflection;
 using Oriel.Engine;
 
-namespace Oriel.Core;
+namespace Oriel.Player;
 
 /// <summary>Delivers a URL-scheme text as the native side does: by method name, to the boot object.</summary>
 public static class UrlSchemeDelivery

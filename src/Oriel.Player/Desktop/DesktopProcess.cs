@@ -1,6 +1,7 @@
+using Oriel.Core;
 using Oriel.Engine;
 
-namespace Oriel.Core;
+namespace Oriel.Player;
 
 /// <summary>"android.os.Process" on desktop.</summary>
 public sealed class DesktopProcess

@@ -1,6 +1,7 @@
+using Oriel.Core;
 using Oriel.Engine;
 
-namespace Oriel.Core;
+namespace Oriel.Player;
 
 /// <summary>"com.mobile.common.CommonTools" on desktop.</summary>
 public sealed class DesktopCommonTools

@@ -1,4 +1,6 @@
-namespace Oriel.Core;
+using Oriel.Core;
+
+namespace Oriel.Player;
 
 /// <summary>The engine's player class on desktop: it reports the one activity of the process.</summary>
 public sealed class DesktopPlayerClass

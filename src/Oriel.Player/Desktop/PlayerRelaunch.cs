@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Oriel.Engine;
 
-namespace Oriel.Core;
+namespace Oriel.Player;
 
 /// <summary>Starts the player again with the arguments it was launched with. The host sets
 /// <see cref="Arguments"/>; tests replace <see cref="Launcher"/>.</summary>
