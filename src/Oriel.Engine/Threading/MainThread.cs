@@ -3,6 +3,7 @@ namespace Oriel.Engine;
 /// <summary>Access to the frame loop's thread from anywhere.</summary>
 public static class MainThread
 {
+    private static readonly SendOrPostCallback InvokeAction = static state => ((Action)state!)();
     private static MainThreadContext? _context;
 
     /// <summary>The loop's context; null before a host has started.</summary>
@@ -16,7 +17,7 @@ public static class MainThread
     {
         ArgumentNullException.ThrowIfNull(action);
         var context = _context ?? throw new InvalidOperationException("no frame loop is running; start a host before posting to the main thread");
-        context.Post(static s => ((Action)s!)(), action);
+        context.Post(InvokeAction, action);
     }
 
     /// <summary>Runs an action on the main thread: at once when called there (or before a host
@@ -29,7 +30,7 @@ public static class MainThread
         var context = _context;
         if (context is not null && !context.IsMainThread)
         {
-            context.Post(static s => ((Action)s!)(), action);
+            context.Post(InvokeAction, action);
             return;
         }
 
