@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Oriel.Core;
 using Oriel.Engine;
 
@@ -88,7 +87,7 @@ internal static class Program
             var font = FontAtlas.Default;
             Log.Info($"font {font.FontFile}");
 
-            using (EngineHost host = options.Headless ? new HeadlessHost(HeadlessFrameSeconds) : new WindowHost(WindowOptionsOf(options)))
+            using (EngineHost host = options.Headless ? new HeadlessHost(HeadlessFrameSeconds) { FrameLimit = options.Frames } : new WindowHost(WindowOptionsOf(options)))
             using (UrlSchemeChannel.Listen(socketPath, text => UrlSchemeDelivery.Deliver(text)))
             {
                 // After the host exists: starting a host resets the application's state.
@@ -129,10 +128,7 @@ internal static class Program
                         DemoScenes.Open(demo);
                 }
 
-                if (host is WindowHost window)
-                    window.Run(stop);
-                else
-                    RunHeadless((HeadlessHost)host, options.Frames, stop);
+                host.Run(stop);
             }
 
             var exitCode = Application.ExitCode;
@@ -164,40 +160,4 @@ internal static class Program
         FrameLimit = options.Frames,
         Screenshots = options.Screenshots,
     };
-
-    /// <summary>Frames at the window's pace (60 a second, real time), so timers and downloads
-    /// behave as with a window; waits are cut short by a stop request. Work posted to the main
-    /// thread (an awaited request that completed, say) runs a frame early, at most one every
-    /// <see cref="EarliestFrameSeconds"/>, so a chain of awaits is not paced by the frame rate.</summary>
-    private static void RunHeadless(HeadlessHost host, int? frameLimit, CancellationToken stop)
-    {
-        var clock = Stopwatch.StartNew();
-        var last = 0.0;
-        var posted = MainThread.Context?.WorkPosted;
-        WaitHandle[] wake = posted is null ? [stop.WaitHandle] : [stop.WaitHandle, posted];
-        while (!LoopExit.IsDue(frameLimit, stop))
-        {
-            var now = clock.Elapsed.TotalSeconds;
-            host.RunFrame(now - last);
-            last = now;
-            var due = last + HeadlessFrameSeconds;
-            var earliest = last + EarliestFrameSeconds;
-            while (!stop.IsCancellationRequested)
-            {
-                var wait = due - clock.Elapsed.TotalSeconds;
-                if (wait <= 0)
-                    break;
-                var woken = WaitHandle.WaitAny(wake, TimeSpan.FromSeconds(wait));
-                if (woken == 1)
-                {
-                    var early = earliest - clock.Elapsed.TotalSeconds;
-                    if (early > 0)
-                        Thread.Sleep(TimeSpan.FromSeconds(early));
-                    break;
-                }
-            }
-        }
-    }
-
-    private const double EarliestFrameSeconds = 0.002;
 }

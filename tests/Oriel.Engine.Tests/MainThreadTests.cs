@@ -87,6 +87,29 @@ public class MainThreadTests
     }
 
     [Fact]
+    public void Run_runs_at_once_on_the_main_thread_and_next_frame_from_a_worker_and_logs_what_fails()
+    {
+        using var host = new HeadlessHost();
+        using var log = new LogCapture();
+        var ran = new List<(string What, int Frame)>();
+
+        MainThread.Run(() => ran.Add(("main", Time.FrameCount)));
+        MainThread.Run(() => throw new InvalidOperationException("callback broke"));
+        Assert.Null(Worker.Run(() =>
+        {
+            MainThread.Run(() => throw new InvalidOperationException("posted callback broke"));
+            MainThread.Run(() => ran.Add(("worker", Time.FrameCount)));
+        }));
+        Assert.Equal([("main", 0)], ran);
+
+        host.Step();
+
+        Assert.Equal([("main", 0), ("worker", 0)], ran);
+        Assert.Equal(2, log.Lines.Count(l => l.Level == LogLevel.Error && l.Text == "unhandled error in main-thread continuation"));
+        Assert.True(log.Has(LogLevel.Exception, "posted callback broke"));
+    }
+
+    [Fact]
     public void Main_thread_work_called_from_a_worker_is_refused_with_the_fix_in_the_message()
     {
         using var host = new HeadlessHost();

@@ -5,23 +5,14 @@ namespace Oriel.Engine;
 
 /// <summary>
 /// Built-in resources: files under the player's resource folder, loaded by path without
-/// extension ("AppConfig", "UIInit/MessageBox"). Each resource type has a loader that knows its
-/// file extensions; later layers register more (textures). Loaded resources are cached.
+/// extension ("AppConfig", "UIInit/MessageBox"). Which extensions a type is found under and how
+/// the file is read are the <see cref="ContentKinds"/>. Loaded resources are cached.
 /// </summary>
 public static class Resources
 {
-    private static readonly ConcurrentDictionary<Type, Loader> Loaders = new();
     private static readonly ConcurrentDictionary<(string, Type), object> Cache = new();
     private static readonly ConcurrentDictionary<string, string> MappedFiles = new(StringComparer.Ordinal);
     private static string _root = Path.Combine(AppContext.BaseDirectory, "Resources");
-
-    static Resources()
-    {
-        Register<TextAsset>([".json", ".txt", ".bytes"], (file, name) => new TextAsset(name, File.ReadAllBytes(file)));
-        Register<Template>([SceneFiles.TemplateExtension], (file, name) => Template.Parse(name, File.ReadAllText(file)));
-        Register<SceneDocument>([SceneFiles.SceneExtension], (file, _) => SceneDocument.Load(file));
-        Register<Texture>([".png"], (file, name) => Texture.FromPng(name, File.ReadAllBytes(file)));
-    }
 
     /// <summary>The resource folder; the player's "Resources" beside its binaries unless the host changes it.</summary>
     public static string Root
@@ -33,11 +24,6 @@ public static class Resources
             Cache.Clear();
         }
     }
-
-    /// <summary>Registers how resources of a type are read. The reader may run on any thread.</summary>
-    public static void Register<T>(string[] extensions, Func<string, string, T> read)
-        where T : class =>
-        Loaders[typeof(T)] = new Loader(extensions, (file, name) => read(file, name));
 
     /// <summary>The resource at a path, or null when no file of a suitable kind is there.
     /// A file that exists but cannot be read or parsed raises its error.</summary>
@@ -103,7 +89,7 @@ public static class Resources
 
     /// <summary>The file a path names for a type, or null.</summary>
     public static string? FileOf<T>(string path)
-        where T : class => FindFile(Normalize(path), LoaderOf(typeof(T)));
+        where T : class => FindFile(Normalize(path), ContentKinds.ExtensionsOf(typeof(T)));
 
     /// <summary>Serves the resource <paramref name="path"/> from <paramref name="file"/> instead of
     /// the resource folder (a development run's own configuration record, for one).</summary>
@@ -119,20 +105,15 @@ public static class Resources
     private static T? Read<T>(string path)
         where T : class
     {
-        var loader = LoaderOf(typeof(T));
-        var file = FindFile(path, loader);
-        return file is null ? null : (T)loader.Read(file, Path.GetFileName(path));
+        var file = FindFile(path, ContentKinds.ExtensionsOf(typeof(T)));
+        return file is null ? null : (T)ContentKinds.Read(typeof(T), Path.GetFileName(path), file, File.ReadAllBytes(file));
     }
 
-    private static Loader LoaderOf(Type type) =>
-        Loaders.TryGetValue(type, out var loader) ? loader
-        : throw new NotSupportedException($"no resource loader is registered for {type.Name}");
-
-    private static string? FindFile(string path, Loader loader)
+    private static string? FindFile(string path, IReadOnlyList<string> extensions)
     {
         if (MappedFiles.TryGetValue(path, out var mapped))
             return mapped;
-        foreach (var extension in loader.Extensions)
+        foreach (var extension in extensions)
         {
             var file = Path.Combine(_root, path + extension);
             if (File.Exists(file))
@@ -151,6 +132,4 @@ public static class Resources
             throw new ArgumentException($"resource path '{path}' must be relative, without '..' or empty parts", nameof(path));
         return clean;
     }
-
-    private sealed record Loader(string[] Extensions, Func<string, string, object> Read);
 }

@@ -17,13 +17,13 @@ public sealed class TextAsset
 
     public byte[] Bytes { get; }
 
-    public string Text => _text ??= DecodeText(Bytes);
+    public string Text => _text ??= Decode(Bytes);
 
-    private static string DecodeText(byte[] bytes)
+    /// <summary>Bytes as text, read as files are: UTF-8 unless a byte-order mark names another
+    /// encoding, the mark itself left out.</summary>
+    internal static string Decode(byte[] bytes)
     {
-        var span = bytes.AsSpan();
-        if (span.StartsWith(Encoding.UTF8.Preamble))
-            span = span[Encoding.UTF8.Preamble.Length..];
-        return Encoding.UTF8.GetString(span);
+        using var reader = new StreamReader(new MemoryStream(bytes), Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+        return reader.ReadToEnd();
     }
 }

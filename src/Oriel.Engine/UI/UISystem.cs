@@ -21,17 +21,14 @@ internal static class UISystem
     /// <summary>Meshes built in the last layout step (tests and benchmarks read it).</summary>
     public static int LastRebuildCount { get; private set; }
 
-    public static void Install()
+    /// <summary>Forgets the previous host's fitters, draw list and input.</summary>
+    public static void Reset()
     {
         Fitters.Clear();
         Drawn.Clear();
         Roots.Clear();
         PointerInput.Reset();
         KeyboardInput.Reset();
-        Tweens.Reset();
-        World.BeforeFrame = DispatchInput;
-        World.AfterRoutines = Tweens.Step;
-        World.BeforeDraw = Layout;
     }
 
     /// <summary>The input step: keys first, so pointer handlers see this frame's keys.</summary>

@@ -84,7 +84,7 @@ public sealed class PackageDownloader
                 failure = e;
             }
 
-            MainThreadTasks.Run(() => Finish(failure));
+            MainThread.Run(() => Finish(failure));
         });
         return _done.Task;
     }
@@ -117,12 +117,12 @@ public sealed class PackageDownloader
         SchedulePublish();
     }
 
-    private void FileFailed(DownloadFileError error) => MainThreadTasks.Run(() => DownloadError?.Invoke(error));
+    private void FileFailed(DownloadFileError error) => MainThread.Run(() => DownloadError?.Invoke(error));
 
     private void SchedulePublish()
     {
         if (Interlocked.Exchange(ref _publishPending, 1) == 0)
-            MainThreadTasks.Run(Publish);
+            MainThread.Run(Publish);
     }
 
     private void Publish()

@@ -2,32 +2,44 @@ using Oriel.Engine;
 
 namespace Oriel.Packages;
 
-/// <summary>Kind rules shared by the builder, the manifest and the loaders.</summary>
+/// <summary>Kind rules shared by the builder, the manifest and the loaders. Which file is which
+/// kind of content, and how it is read, is the engine's (<see cref="ContentKinds"/>); this gives
+/// those kinds the numbers and names the package files store.</summary>
 public static class AssetKinds
 {
+    // The stored kinds of the engine's content kinds; any other file is raw and loads as bytes.
+    private static readonly (AssetKind Kind, Type Type)[] Loaded =
+    [
+        (AssetKind.Text, typeof(TextAsset)),
+        (AssetKind.Template, typeof(Template)),
+        (AssetKind.Scene, typeof(SceneDocument)),
+        (AssetKind.Texture, typeof(Texture)),
+    ];
+
     /// <summary>The kind the builder gives a file, by its extension.</summary>
     public static AssetKind FromPath(string path)
     {
-        var extension = Path.GetExtension(path).ToLowerInvariant();
-        return extension switch
+        var type = ContentKinds.TypeOf(path);
+        foreach (var (kind, loadsAs) in Loaded)
         {
-            SceneFiles.SceneExtension => AssetKind.Scene,
-            SceneFiles.TemplateExtension => AssetKind.Template,
-            ".json" or ".txt" or ".bytes" => AssetKind.Text,
-            ".png" => AssetKind.Texture,
-            _ => AssetKind.Raw,
-        };
+            if (loadsAs == type)
+                return kind;
+        }
+
+        return AssetKind.Raw;
     }
 
     /// <summary>The type an asset of this kind loads as.</summary>
-    public static Type ObjectType(AssetKind kind) =>
-        kind switch
+    public static Type ObjectType(AssetKind kind)
+    {
+        foreach (var (known, loadsAs) in Loaded)
         {
-            AssetKind.Template => typeof(Template),
-            AssetKind.Scene => typeof(SceneDocument),
-            AssetKind.Texture => typeof(Texture),
-            _ => typeof(TextAsset),
-        };
+            if (known == kind)
+                return loadsAs;
+        }
+
+        return typeof(TextAsset);
+    }
 
     public static bool IsDefined(AssetKind kind) => kind is >= AssetKind.Text and <= AssetKind.Texture;
 

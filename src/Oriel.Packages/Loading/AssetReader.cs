@@ -35,17 +35,8 @@ internal sealed class AssetReader(string package, LocalBundles local, BundleArch
     }
 
     /// <summary>The object an asset of this kind loads as.</summary>
-    public static object Make(ManifestAsset asset, byte[] bytes)
-    {
-        var text = new TextAsset(Path.GetFileNameWithoutExtension(asset.Path), bytes);
-        return asset.Kind switch
-        {
-            AssetKind.Template => Template.Parse(text.Name, text.Text),
-            AssetKind.Scene => SceneDocument.Parse(text.Text, asset.Path),
-            AssetKind.Texture => Texture.FromPng(asset.Path, bytes),
-            _ => text,
-        };
-    }
+    public static object Make(ManifestAsset asset, byte[] bytes) =>
+        ContentKinds.Read(AssetKinds.ObjectType(asset.Kind), Path.GetFileNameWithoutExtension(asset.Path), asset.Path, bytes);
 
     /// <summary>Null when an asset of this kind can be handed out as <paramref name="type"/>; else why not.</summary>
     public static string? Mismatch(ManifestAsset asset, Type? type)

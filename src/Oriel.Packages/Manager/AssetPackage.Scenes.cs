@@ -18,7 +18,7 @@ public sealed partial class AssetPackage
         var reader = _reader!;
         SceneManager.LoadSceneAsync(() => (SceneDocument)AssetReader.Make(asset, reader.ReadBytes(manifest, asset)), mode)
             .ContinueWith(
-                loaded => MainThreadTasks.Run(() =>
+                loaded => MainThread.Run(() =>
                 {
                     if (loaded.IsCompletedSuccessfully)
                         handle.Succeed(loaded.Result);

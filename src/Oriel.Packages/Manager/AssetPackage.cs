@@ -81,7 +81,7 @@ public sealed partial class AssetPackage
                 result = failure(e);
             }
 
-            MainThreadTasks.Run(() =>
+            MainThread.Run(() =>
             {
                 try
                 {

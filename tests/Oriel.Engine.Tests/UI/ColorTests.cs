@@ -1,7 +1,6 @@
 using System.Text.Json;
-using Oriel.Engine;
 
-namespace Oriel.Player.Tests;
+namespace Oriel.Engine.Tests;
 
 public sealed class ColorTests
 {

@@ -1,9 +1,6 @@
-using Oriel.Engine;
-
-namespace Oriel.Player.Tests;
+namespace Oriel.Engine.Tests;
 
 /// <summary>The atlas with the player's own font, without a window: the metrics the headless side lays text out with.</summary>
-[Collection(EngineCollection.Name)]
 public sealed class FontAtlasTests
 {
     [Fact]

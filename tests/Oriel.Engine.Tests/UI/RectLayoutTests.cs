@@ -1,10 +1,8 @@
 using System.Globalization;
 using System.Numerics;
-using Oriel.Engine;
 
-namespace Oriel.Player.Tests;
+namespace Oriel.Engine.Tests;
 
-[Collection(EngineCollection.Name)]
 public sealed class RectLayoutTests
 {
     // Parent (100, 50, 800, 600): a parent away from the origin catches a forgotten offset.

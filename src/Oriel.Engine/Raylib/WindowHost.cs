@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
 
@@ -7,15 +6,14 @@ namespace Oriel.Engine;
 /// <summary>
 /// A host that draws into a native window (Raylib): resizable, vertical sync.
 /// The thread that creates it is the main thread, and every Raylib call stays on it.
-/// <see cref="Run"/> loops until the window is closed, the application quits, the frame limit
-/// is reached or the stop token fires; screenshots are written as their times come.
+/// <see cref="EngineHost.Run"/> also ends when the window is closed, and is paced by the
+/// display; screenshots are written as their times come.
 /// </summary>
 public sealed class WindowHost : EngineHost
 {
     private readonly WindowOptions _options;
     private readonly List<ScreenshotRequest> _pendingShots;
     private readonly WindowRenderer _renderer = new();
-    private readonly Stopwatch _clock = new();
     private bool _windowOpen;
     private Vector2 _lastMouse = new(float.NaN);
 
@@ -23,6 +21,7 @@ public sealed class WindowHost : EngineHost
     {
         ArgumentNullException.ThrowIfNull(options);
         _options = options;
+        FrameLimit = options.FrameLimit;
         _pendingShots = options.Screenshots.OrderBy(s => s.Seconds).ToList();
         try
         {
@@ -36,37 +35,19 @@ public sealed class WindowHost : EngineHost
         }
     }
 
-    /// <summary>Real seconds since the loop started (screenshot times count from here).</summary>
-    public double ElapsedSeconds => _clock.Elapsed.TotalSeconds;
+    protected override bool CloseRequested => Raylib.WindowShouldClose();
 
-    /// <summary>Runs frames until the window is closed, the application quits, the frame limit
-    /// is reached or <paramref name="stop"/> fires. Main thread.</summary>
-    public void Run(CancellationToken stop = default)
+    protected override void OnLoopEnded()
     {
-        MainThread.Check("WindowHost.Run");
-        _clock.Start();
-        var last = 0.0;
-        while (true)
-        {
-            if (Raylib.WindowShouldClose() && !Application.IsQuitting)
-                Application.Quit(0);
-            if (LoopExit.IsDue(_options.FrameLimit, stop))
-                break;
-            var now = _clock.Elapsed.TotalSeconds;
-            Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            ReadInput();
-            RunFrame(now - last);
-            last = now;
-        }
-
         foreach (var shot in _pendingShots)
             Log.Warning($"screenshot at {shot.Seconds} s not taken: the loop ended after {ElapsedSeconds:0.###} s ({FrameCount} frames): {shot.Path}");
     }
 
-    /// <summary>Hands the mouse to the pointer in the engine's screen space (origin bottom left,
-    /// y up), and the keys' changes to the keyboard.</summary>
-    private void ReadInput()
+    /// <summary>Hands the window's size to the screen, the mouse to the pointer in the engine's
+    /// screen space (origin bottom left, y up), and the keys' changes to the keyboard.</summary>
+    protected override void ReadInput()
     {
+        Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         var mouse = Raylib.GetMousePosition();
         var position = new Vector2(mouse.X, Screen.Height - mouse.Y);
         if (position != _lastMouse)

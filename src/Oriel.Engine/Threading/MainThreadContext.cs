@@ -78,9 +78,15 @@ public sealed class MainThreadContext : SynchronizationContext
             }
             catch (Exception e)
             {
-                Log.Error("unhandled error in main-thread continuation");
-                Log.Exception(e);
+                LogFailure(e);
             }
         }
+    }
+
+    /// <summary>Reports work on the main thread that failed with nobody to catch it.</summary>
+    internal static void LogFailure(Exception error)
+    {
+        Log.Error("unhandled error in main-thread continuation");
+        Log.Exception(error);
     }
 }

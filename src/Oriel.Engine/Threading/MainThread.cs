@@ -3,6 +3,7 @@ namespace Oriel.Engine;
 /// <summary>Access to the frame loop's thread from anywhere.</summary>
 public static class MainThread
 {
+    private static readonly SendOrPostCallback InvokeAction = static state => ((Action)state!)();
     private static MainThreadContext? _context;
 
     /// <summary>The loop's context; null before a host has started.</summary>
@@ -16,14 +17,38 @@ public static class MainThread
     {
         ArgumentNullException.ThrowIfNull(action);
         var context = _context ?? throw new InvalidOperationException("no frame loop is running; start a host before posting to the main thread");
-        context.Post(static s => ((Action)s!)(), action);
+        context.Post(InvokeAction, action);
+    }
+
+    /// <summary>Runs an action on the main thread: at once when called there (or before a host
+    /// has started), else at the start of the next frame. What it throws is logged as an
+    /// unhandled error and goes no further, so a failing callback breaks neither the worker that
+    /// finished the work nor the frame. Any thread.</summary>
+    public static void Run(Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        var context = _context;
+        if (context is not null && !context.IsMainThread)
+        {
+            context.Post(InvokeAction, action);
+            return;
+        }
+
+        try
+        {
+            action();
+        }
+        catch (Exception e)
+        {
+            MainThreadContext.LogFailure(e);
+        }
     }
 
     /// <summary>Throws when called off the main thread; the message names the fix.</summary>
     public static void Check(string operation)
     {
         if (!IsCurrent)
-            throw new InvalidOperationException($"{operation} must run on the main thread; queue it with MainThread.Post or ThreadMgr.QueueOnMainThread");
+            throw new InvalidOperationException($"{operation} must run on the main thread; queue it with MainThread.Post");
     }
 
     internal static void Install(MainThreadContext context)
@@ -41,9 +66,8 @@ public static class MainThread
     }
 
     /// <summary>Completes a task source on the main thread, so awaiting code resumes there.</summary>
-    internal static void Complete<T>(TaskCompletionSource<T> source, Func<T> result)
-    {
-        void Run()
+    internal static void Complete<T>(TaskCompletionSource<T> source, Func<T> result) =>
+        Run(() =>
         {
             try
             {
@@ -53,20 +77,8 @@ public static class MainThread
             {
                 source.TrySetException(e);
             }
-        }
-
-        if (_context is null || _context.IsMainThread)
-            Run();
-        else
-            _context.Post(_ => Run(), null);
-    }
+        });
 
     /// <summary>Fails a task source on the main thread.</summary>
-    internal static void Fail<T>(TaskCompletionSource<T> source, Exception error)
-    {
-        if (_context is null || _context.IsMainThread)
-            source.TrySetException(error);
-        else
-            _context.Post(_ => source.TrySetException(error), null);
-    }
+    internal static void Fail<T>(TaskCompletionSource<T> source, Exception error) => Run(() => source.TrySetException(error));
 }

@@ -1,9 +1,6 @@
 using System.Globalization;
 using System.Numerics;
-using System.Runtime.InteropServices;
 using System.Text;
-using Raylib_cs;
-using RlImage = Raylib_cs.Image;
 
 namespace Oriel.Engine;
 
@@ -142,7 +139,7 @@ public sealed class FontAtlas
             throw new ArgumentOutOfRangeException(nameof(fontSize), fontSize, $"font sizes run from 1 to {MaxFontSize} pixels");
     }
 
-    private unsafe void Rasterise(List<int> codepoints, int fontSize)
+    private void Rasterise(List<int> codepoints, int fontSize)
     {
         MainThread.Check("FontAtlas rasterising glyphs");
 
@@ -161,41 +158,22 @@ public sealed class FontAtlas
                 batch.Add(codepoint);
         }
 
-        var advances = new int[batch.Count];
-        fixed (byte* font = _fontData)
-        fixed (int* wanted = CollectionsMarshal.AsSpan(batch))
+        var bitmaps = RaylibGlyphRasterizer.Rasterise(_fontData, FontFile, fontSize, batch);
+        for (var i = 0; i < batch.Count; i++)
         {
-            var infos = Raylib.LoadFontData(font, _fontData.Length, fontSize, wanted, batch.Count, FontType.Default);
-            if (infos is null)
-                throw new InvalidDataException($"{FontFile} could not be read as a font");
-            try
-            {
-                for (var i = 0; i < batch.Count; i++)
-                {
-                    var info = infos[i];
-                    advances[i] = info.AdvanceX;
-                    if (!HasPixels(info))
-                        continue;
-                    var (x, y) = Place(info.Image);
-                    _glyphs[(batch[i], fontSize)] = new Glyph(batch[i], fontSize, info.AdvanceX, info.OffsetX, info.OffsetY, x, y, info.Image.Width, info.Image.Height, false);
-                }
-            }
-            finally
-            {
-                Raylib.UnloadFontData(infos, batch.Count);
-            }
+            var bitmap = bitmaps[i];
+            if (bitmap.Coverage is null)
+                continue;
+            var (x, y) = Place(bitmap);
+            _glyphs[(batch[i], fontSize)] = new Glyph(batch[i], fontSize, bitmap.Advance, bitmap.OffsetX, bitmap.OffsetY, x, y, bitmap.Width, bitmap.Height, false);
         }
 
         for (var i = 0; i < batch.Count; i++)
         {
             if (!_glyphs.ContainsKey((batch[i], fontSize)))
-                _glyphs[(batch[i], fontSize)] = Blank(batch[i], fontSize, advances[i]);
+                _glyphs[(batch[i], fontSize)] = Blank(batch[i], fontSize, bitmaps[i].Advance);
         }
     }
-
-    private static unsafe bool HasPixels(GlyphInfo info) =>
-        info.Image.Data != null && info.Image.Width > 0 && info.Image.Height > 0
-        && info.Image.Format == PixelFormat.UncompressedGrayscale && info.Value != Space;
 
     /// <summary>A character without pixels of its own: a space, an invisible character, or one the font lacks.</summary>
     private Glyph Blank(int codepoint, int fontSize, int advance)
@@ -219,10 +197,10 @@ public sealed class FontAtlas
     private int AdvanceOf(int codepoint, int fontSize) =>
         _glyphs.TryGetValue((codepoint, fontSize), out var glyph) ? glyph.Advance : 0;
 
-    private unsafe (int X, int Y) Place(RlImage image)
+    private (int X, int Y) Place(GlyphBitmap bitmap)
     {
         int x, y;
-        while (!_packer.TryPlace(image.Width + 2 * Padding, image.Height + 2 * Padding, out x, out y))
+        while (!_packer.TryPlace(bitmap.Width + 2 * Padding, bitmap.Height + 2 * Padding, out x, out y))
         {
             if (Width >= MaxSize && Height >= MaxSize)
                 throw new InvalidOperationException($"the font atlas of {FontFile} is full at {MaxSize}x{MaxSize} pixels; draw fewer distinct sizes");
@@ -231,18 +209,18 @@ public sealed class FontAtlas
 
         x += Padding;
         y += Padding;
-        var source = (byte*)image.Data;
-        for (var row = 0; row < image.Height; row++)
+        var source = bitmap.Coverage!;
+        for (var row = 0; row < bitmap.Height; row++)
         {
             var target = ((y + row) * Width + x) * BytesPerPixel;
-            for (var column = 0; column < image.Width; column++)
+            for (var column = 0; column < bitmap.Width; column++)
             {
                 _pixels[target++] = 255;
-                _pixels[target++] = source[row * image.Width + column];
+                _pixels[target++] = source[row * bitmap.Width + column];
             }
         }
 
-        MarkDirty(y, y + image.Height);
+        MarkDirty(y, y + bitmap.Height);
         return (x, y);
     }
 

@@ -29,8 +29,9 @@ internal static class World
     /// <summary>True while <see cref="RunFrame"/> runs.</summary>
     public static bool InFrame { get; private set; }
 
-    /// <summary>Steps that the UI hooks into the frame: pointer input before the frame
-    /// handlers, tweens after routines, layout and mesh rebuild before drawing.</summary>
+    /// <summary>Steps of the layers above the world, which the host hooks into the frame:
+    /// input before the frame handlers, tweens after routines, layout and mesh rebuild before
+    /// drawing. The world knows them only as steps, so it depends on none of those layers.</summary>
     public static Action? BeforeFrame;
 
     public static Action? AfterRoutines;
