@@ -17,6 +17,13 @@ if ! dotnet build Oriel.slnx -c Release --nologo -v minimal; then
     exit 1
 fi
 
+# The layers stay one-way: no two folders of the start-up layer or of the engine may reference
+# each other (docs/reference-graph.md is the picture).
+if ! dotnet run --project scripts/ReferenceGraph -c Release --no-build -- . --check >/dev/null; then
+    echo "test.sh: two folders reference each other (see above); no test ran" >&2
+    exit 1
+fi
+
 rm -rf "$results"
 mkdir -p "$results"
 
