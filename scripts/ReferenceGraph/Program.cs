@@ -162,4 +162,5 @@ static void Add(Dictionary<string, HashSet<string>> map, string key, string valu
     set.Add(value);
 }
 
-static string Id(string name) => "n" + Convert.ToHexString(Encoding.UTF8.GetBytes(name));
+// Mermaid ids allow letters, digits and underscores; "(root)" and "core/assets" become readable ids.
+static string Id(string name) => "f_" + new string(name.Select(c => char.IsAsciiLetterOrDigit(c) ? c : '_').ToArray());
