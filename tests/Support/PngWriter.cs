@@ -55,6 +55,20 @@ internal static class PngWriter
         return packed.ToArray();
     }
 
+    /// <summary>A zlib stream of <paramref name="count"/> zero bytes: 1 GiB of them packs into about 1 MiB.</summary>
+    public static byte[] ZlibOfZeros(long count)
+    {
+        var packed = new MemoryStream();
+        var zeros = new byte[1 << 20];
+        using (var zlib = new ZLibStream(packed, CompressionLevel.Optimal, leaveOpen: true))
+        {
+            for (var left = count; left > 0; left -= zeros.Length)
+                zlib.Write(zeros, 0, (int)Math.Min(left, zeros.Length));
+        }
+
+        return packed.ToArray();
+    }
+
     /// <summary>The chunks of a complete image: IHDR, then PLTE and tRNS when given, one IDAT, IEND.</summary>
     public static (string, byte[])[] Chunks(int width, int height, int depth, int colourType, byte[] idat, byte[]? palette = null, byte[]? transparency = null, int interlace = 0)
     {
