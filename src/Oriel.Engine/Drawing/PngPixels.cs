@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Oriel.Engine;
 
 /// <summary>Turns unfiltered PNG rows of any colour type and bit depth into the image's 8-bit RGBA
@@ -12,6 +14,7 @@ internal sealed class PngPixels(PngFile file)
     public byte[] Rgba { get; } = new byte[file.Header.Width * file.Header.Height * 4];
 
     /// <summary>Writes row <paramref name="y"/> of a pass to its places in the image.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)] // one image runs it long before tiering would
     public void Write(ReadOnlySpan<byte> row, PngPass pass, int y)
     {
         var at = (((pass.Y + (y * pass.StepY)) * _header.Width) + pass.X) * 4;

@@ -1,4 +1,5 @@
 using System.IO.Compression;
+using System.Runtime.CompilerServices;
 
 namespace Oriel.Engine;
 
@@ -67,6 +68,7 @@ internal static class PngScanlines
 
     /// <summary>Undoes the filter named by the row's first byte, in place; <paramref name="up"/> is
     /// the row above, already unfiltered (zeros above the first row of a pass).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)] // one image runs it long before tiering would
     private static void Unfilter(PngFile file, Span<byte> row, ReadOnlySpan<byte> up, int step, int y)
     {
         var filter = row[0];
@@ -102,9 +104,16 @@ internal static class PngScanlines
         }
     }
 
-    private static byte Paeth(byte a, byte b, byte c)
+    // PNG's "pa <= pb && pa <= pc ? a : pb <= pc ? b : c" with masks for the choices: noisy rows
+    // make the branches of that form guess wrong about half the time.
+    private static byte Paeth(int a, int b, int c)
     {
-        int p = a + b - c, pa = Math.Abs(p - a), pb = Math.Abs(p - b), pc = Math.Abs(p - c);
-        return pa <= pb && pa <= pc ? a : pb <= pc ? b : c;
+        int pa = Abs(b - c), pb = Abs(a - c), pc = Abs(a + b - c - c);
+        var notA = (pb - pa) >> 31;
+        int pick = (b & notA) | (a & ~notA), least = (pb & notA) | (pa & ~notA);
+        var isC = (pc - least) >> 31;
+        return (byte)((c & isC) | (pick & ~isC));
     }
+
+    private static int Abs(int v) => (v ^ (v >> 31)) - (v >> 31);
 }
