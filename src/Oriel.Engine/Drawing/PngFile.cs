@@ -73,7 +73,9 @@ internal sealed class PngFile
             }
             else if (type.SequenceEqual("IEND"u8))
             {
-                at += 12 + (int)length;
+                if (length != 0)
+                    throw PngDecoder.Fail(name, $"its IEND chunk holds {length} bytes, not none");
+                at += 12;
                 if (at != png.Length)
                     throw PngDecoder.Fail(name, $"{png.Length - at} bytes follow its IEND chunk");
                 return file.Complete();
