@@ -146,7 +146,7 @@ internal static class PngWriter
         return output;
     }
 
-    // As PNG's specification writes it: the neighbour nearest to left + up - corner, ties in that order.
+    // Written as the PNG standard gives it: the neighbour nearest to left + up - corner, ties in that order.
     private static int PaethPredictor(int left, int up, int corner)
     {
         var estimate = left + up - corner;
