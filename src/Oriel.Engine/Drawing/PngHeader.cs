@@ -6,12 +6,13 @@ namespace Oriel.Engine;
 /// the sizes that follow from it. Everything here is known before any pixel memory is taken.</summary>
 internal readonly record struct PngHeader(int Width, int Height, int BitDepth, int ColourType, bool Interlaced)
 {
-    /// <summary>Longest side taken. Every desktop GPU of the last decade takes a texture this wide,
-    /// and it is 64 times the widest picture the game ships.</summary>
+    /// <summary>Longest side taken: desktop GPUs of the last decade take textures at least this
+    /// wide, and it is 64 times the widest picture the game ships.</summary>
     public const int MaxSide = 8192;
 
     /// <summary>Most pixels taken: 4096 × 4096, 64 MiB of RGBA. A full 4K screen of art fits
-    /// (8.3 Mpixel); an image past it would hold the decoding thread for too long.</summary>
+    /// (8.3 Mpixel), and one image at the limit holds the thread that decodes it (the main
+    /// thread, for a synchronous load) for under a second.</summary>
     public const int MaxPixels = 1 << 24;
 
     public const int Greyscale = 0, Rgb = 2, Palette = 3, GreyAlpha = 4, Rgba = 6;
