@@ -170,7 +170,7 @@ public class DownloadBench
     }
 
     /// <summary>A size line of /proc/self/status ("VmRSS", "VmHWM") in bytes.</summary>
-    private static long ProcStatus(string key)
+    internal static long ProcStatus(string key)
     {
         var line = File.ReadLines("/proc/self/status").First(l => l.StartsWith(key + ":", StringComparison.Ordinal));
         return long.Parse(line[(key.Length + 1)..].Trim().Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture) * 1024;

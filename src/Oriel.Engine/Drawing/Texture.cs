@@ -39,7 +39,10 @@ public sealed class Texture
     /// <summary>A 1x1 texture of one colour.</summary>
     public static Texture Solid(Color color) => new($"solid {color}", 1, 1, [color.R, color.G, color.B, color.A]);
 
-    /// <summary>Decodes a PNG file's bytes.</summary>
+    /// <summary>Decodes a PNG file's bytes: any colour type and bit depth, interlaced or not, up to
+    /// 8192 pixels a side and 16,777,216 (4096 × 4096) in all. Runs on any thread. A file it cannot
+    /// take, damaged, hostile or over those limits, raises an <see cref="InvalidDataException"/>
+    /// that names it; no other error comes from the file's bytes.</summary>
     public static Texture FromPng(string name, byte[] png) => PngDecoder.Decode(name, png);
 
     public void SetPixels(byte[] rgba)
