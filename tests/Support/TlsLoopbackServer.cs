@@ -9,7 +9,8 @@ namespace Oriel.TestSupport;
 
 /// <summary>An HTTPS server on 127.0.0.1 whose answers the test writes: each request, read whole,
 /// goes to the answer, which writes what it likes on the connection (or nothing, ever) and then
-/// the connection closes. It counts the handshakes and notes when each request arrived.</summary>
+/// the connection closes. It notes when each request arrived: a client that refused the
+/// certificate sent none.</summary>
 internal sealed class TlsLoopbackServer : IAsyncDisposable
 {
     private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
@@ -18,7 +19,6 @@ internal sealed class TlsLoopbackServer : IAsyncDisposable
     private readonly CancellationTokenSource _stop = new();
     private readonly List<long> _arrivals = new();
     private readonly Task _loop;
-    private int _handshakes;
 
     public TlsLoopbackServer(X509Certificate2 certificate, Func<TlsRequest, Task> answer)
     {
@@ -29,9 +29,6 @@ internal sealed class TlsLoopbackServer : IAsyncDisposable
     }
 
     public int Port => ((IPEndPoint)_listener.LocalEndpoint).Port;
-
-    /// <summary>TLS handshakes that completed: a client that refused the certificate made none.</summary>
-    public int Handshakes => Volatile.Read(ref _handshakes);
 
     /// <summary>When each request arrived, as <see cref="Stopwatch.GetTimestamp"/> values.</summary>
     public IReadOnlyList<long> Arrivals
@@ -82,7 +79,6 @@ internal sealed class TlsLoopbackServer : IAsyncDisposable
             {
                 await using var tls = new SslStream(client.GetStream());
                 await tls.AuthenticateAsServerAsync(new SslServerAuthenticationOptions { ServerCertificate = _certificate }, _stop.Token);
-                Interlocked.Increment(ref _handshakes);
                 var input = new BufferedStream(tls);
                 var head = await RequestHead.ReadAsync(input, _stop.Token);
                 if (head is null)
