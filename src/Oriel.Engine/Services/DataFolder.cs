@@ -33,7 +33,9 @@ public static class DataFolder
         var path = System.IO.Path.Combine(root, "Oriel");
         PrivateFiles.CreateFolder(path);
         // This folder is the player's by name; earlier versions made it with the umask's mode.
-        PrivateFiles.Tighten(path);
+        // A link is the user's own arrangement, and its target not the player's to change.
+        if (new DirectoryInfo(path).LinkTarget is null)
+            PrivateFiles.Tighten(path);
         return path;
     }
 }

@@ -58,9 +58,6 @@ public static class Log
             PrivateFiles.CreateFolder(dir);
         // Unbuffered: the writer buffers a line and flushes it at once, and a line that fails to
         // reach the disk must be dropped rather than kept in a buffer and written out late.
-        // Appending keeps the mode of a log an earlier version wrote with the umask's.
-        if (File.Exists(path))
-            PrivateFiles.Tighten(path);
         OpenStream(PrivateFiles.Open(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite, bufferSize: 0), path);
     }
 
