@@ -10,7 +10,9 @@ namespace Oriel.Engine;
 /// (a full disk) is dropped from the file with one notice on standard error, and each later line
 /// tries the file again; the first that gets through is preceded by a count of those dropped.
 /// A console that cannot be written is noted once in the file; a listener that throws is
-/// reported in the other sinks. The ring always has the line.
+/// reported in the other sinks. The ring always has the line. The lines after the first of a
+/// message go on indented in the console and the file; text from outside the player goes
+/// through <see cref="LogText.Outside"/> first, so that it stays on one line.
 /// </summary>
 public static class Log
 {
