@@ -112,6 +112,46 @@ public sealed class UrlSchemeTests(Xunit.Abstractions.ITestOutputHelper output)
         Assert.DoesNotContain(first.Lines, l => l.Contains("oriel://forged", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData("a link", "it is not a folder (or is a link)")]
+    [InlineData("another user's folder", "it belongs to user 65534")]
+    public async Task A_runtime_folder_someone_else_planted_is_refused_and_the_player_runs_on_without_the_channel(string planted, string why)
+    {
+        if (!OperatingSystem.IsLinux() || Environment.UserName != "root")
+        {
+            output.WriteLine("skipped: planting another user's folder needs Linux and root");
+            return;
+        }
+
+        await using var world = new StartupWorld();
+        world.PublishMain("hotupdate/pluv/0/Main");
+        // The player's temp folder, where its own runtime folder would be.
+        var temp = world.Temp.Combine("tmp");
+        var own = Path.Combine(temp, "oriel-0");
+        Directory.CreateDirectory(temp);
+        if (planted == "a link")
+        {
+            Directory.CreateDirectory(world.Temp.Combine("elsewhere"), OwnerOnlyFolder);
+            Directory.CreateSymbolicLink(own, world.Temp.Combine("elsewhere"));
+        }
+        else
+        {
+            Directory.CreateDirectory(own, OwnerOnlyFolder);
+            using var chown = Process.Start("chown", ["65534", own]);
+            chown.WaitForExit();
+            Assert.Equal(0, chown.ExitCode);
+        }
+
+        world.PlayerEnvironment["TMPDIR"] = temp;
+
+        using var player = world.Launch(channel: 0, flags: ["--exit-after-entry", "--url", "oriel://open?from=launch"]);
+
+        Assert.True(player.WaitForExit() == 0, player.Output);
+        Assert.True(player.IndexOf($"the URL-scheme channel is not available: the folder {own} cannot hold the player's socket: {why}") >= 0, player.Output);
+        Assert.True(player.IndexOf("[WARN] oriel://open?from=launch") >= 0, player.Output);
+        Assert.Empty(Directory.EnumerateFileSystemEntries(world.Temp.Combine(planted == "a link" ? "elsewhere" : "tmp/oriel-0")));
+    }
+
     /// <summary>The socket the player said it listens on.</summary>
     internal static string SocketOf(PlayerRun player)
     {
