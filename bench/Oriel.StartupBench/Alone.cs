@@ -24,6 +24,9 @@ internal static class Alone
     /// the connection (and TLS) set-up again, as the one request of a start-up does.</summary>
     public static async Task<double> Request(StartupRequest request, bool freshConnection, HttpClient? shared = null)
     {
+        // The POST of a start-up goes to the release service, the one host the extra root is for.
+        if (request.Method == "POST")
+            AppEnvironment.ServiceHost = new Uri(request.Url).Authority;
         var clock = Stopwatch.StartNew();
         if (request.Method == "POST")
         {

@@ -54,8 +54,18 @@ internal static class Program
             DataFolder.Path = options.DataDir;
 
         // A second launch with a URL hands it to the player already running on this data folder.
-        var socketPath = UrlSchemeChannel.SocketPathIn(DataFolder.Path);
-        if (options.Url is { } handedUrl && UrlSchemeChannel.TrySend(socketPath, handedUrl))
+        // The channel is a convenience: without it the player runs all the same.
+        string? socketPath = null, channelNote = null;
+        try
+        {
+            socketPath = UrlSchemeChannel.SocketPathFor(DataFolder.Path, out channelNote);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            channelNote = $"the URL-scheme channel is not available: {e.Message}";
+        }
+
+        if (options.Url is { } handedUrl && socketPath is not null && UrlSchemeChannel.TrySend(socketPath, handedUrl))
         {
             Console.Out.WriteLine("Oriel.Player: the URL was handed to the player that is running");
             return 0;
@@ -67,6 +77,8 @@ internal static class Program
         try
         {
             Log.Info($"Oriel player {Application.Version}; data folder {DataFolder.Path}");
+            if (channelNote is not null)
+                Log.Warning(channelNote);
             if (Environment.GetEnvironmentVariable(PlayerRelaunch.CountVariable) is { } relaunches)
                 Log.Info($"relaunched player ({relaunches})");
             Resources.Root = Path.Combine(AppContext.BaseDirectory, "Resources");
@@ -88,7 +100,7 @@ internal static class Program
             Log.Info($"font {font.FontFile}");
 
             using (EngineHost host = options.Headless ? new HeadlessHost(HeadlessFrameSeconds) { FrameLimit = options.Frames } : new WindowHost(WindowOptionsOf(options)))
-            using (UrlSchemeChannel.Listen(socketPath, text => UrlSchemeDelivery.Deliver(text)))
+            using (ListenForUrls(socketPath))
             {
                 // After the host exists: starting a host resets the application's state.
                 if (options.Network is { } network)
@@ -151,6 +163,24 @@ internal static class Program
         finally
         {
             Log.CloseFile();
+        }
+    }
+
+    /// <summary>The second-launch channel, or null (with a warning) when it cannot be opened.</summary>
+    private static UrlSchemeChannel? ListenForUrls(string? socketPath)
+    {
+        if (socketPath is null)
+            return null;
+        try
+        {
+            var channel = UrlSchemeChannel.Listen(socketPath, text => UrlSchemeDelivery.Deliver(text));
+            Log.Info($"URL-scheme channel at {channel.Path}");
+            return channel;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Net.Sockets.SocketException)
+        {
+            Log.Warning($"the URL-scheme channel is not available: {e.Message}");
+            return null;
         }
     }
 

@@ -182,8 +182,9 @@ public class DownloadTests : IDisposable
         Pump(host, downloader.BeginDownload());
 
         Assert.Equal(OperationStatus.Failed, downloader.Status);
-        Assert.Contains($"not enough free disk space: {downloader.TotalDownloadBytes} bytes are needed", downloader.Error);
-        Assert.Contains("1000 are available", downloader.Error);
+        Assert.Contains($"not enough free disk space in '{_site.CacheFolder}'", downloader.Error);
+        Assert.Contains($"({downloader.TotalDownloadBytes} to download and a margin of", downloader.Error);
+        Assert.Contains("1000 are free", downloader.Error);
         Assert.Empty(_site.Served);
     }
 

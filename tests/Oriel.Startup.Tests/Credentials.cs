@@ -48,6 +48,10 @@ internal sealed class Credentials
 
     public string TrustedRoot => Path.Combine(Trusted, DevCertificates.AuthorityCertificateFile);
 
+    /// <summary>The server certificate, with its key, of one of the folders above.</summary>
+    public static System.Security.Cryptography.X509Certificates.X509Certificate2 ServerCertificate(string folder) =>
+        ReleaseService.LoadCertificate(Path.Combine(folder, DevCertificates.ServerCertificateFile), Path.Combine(folder, DevCertificates.ServerKeyFile));
+
     private static void Run(params string[] args)
     {
         var error = new StringWriter();

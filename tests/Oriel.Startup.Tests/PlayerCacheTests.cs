@@ -15,7 +15,8 @@ public sealed class PlayerCacheTests(ITestOutputHelper output)
     public async Task A_disk_that_fills_during_the_download_fails_it_with_the_dialog_and_a_later_launch_completes_it()
     {
         await using var world = new StartupWorld();
-        using var disk = SmallDisk.TryMount(world.Temp.Combine("data"), megabytes: 24, out var why);
+        // Room for the download and the margin the player keeps free (10 % and 64 MiB), so it starts.
+        using var disk = SmallDisk.TryMount(world.Temp.Combine("data"), megabytes: 96, out var why);
         if (disk is null)
         {
             output.WriteLine("skipped: " + why);

@@ -22,6 +22,7 @@ internal sealed class StartupWorld : IAsyncDisposable
     public StartupWorld()
     {
         Directory.CreateDirectory(Temp.Combine("www"));
+        DataDir = Temp.Combine("data");
         _resources = new StaticFileServer(Temp.Combine("www"));
         _resources.Start();
     }
@@ -38,6 +39,13 @@ internal sealed class StartupWorld : IAsyncDisposable
 
     /// <summary>More environment for the player processes launched afterwards.</summary>
     public Dictionary<string, string> PlayerEnvironment { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>The --data-dir of the players launched afterwards; "data" in the world's folder.</summary>
+    public string DataDir { get; set; }
+
+    /// <summary>The umask (octal, e.g. "002") the players launched afterwards start under; null
+    /// for this process's own.</summary>
+    public string? Umask { get; set; }
 
     /// <summary>Writes a version of "Main" under www/<paramref name="sitePath"/>: the test module
     /// encrypted with <paramref name="key"/> and signed, its scene, and <paramref name="padding"/>
@@ -96,7 +104,7 @@ internal sealed class StartupWorld : IAsyncDisposable
     {
         var rules = Temp.Combine("release-rules.json");
         File.WriteAllText(rules, rulesJson);
-        _certificate = ReleaseService.LoadCertificate(Path.Combine(certificates, DevCertificates.ServerCertificateFile), Path.Combine(certificates, DevCertificates.ServerKeyFile));
+        _certificate = Credentials.ServerCertificate(certificates);
         // The port of a service just stopped can take a moment to be free again.
         for (var attempt = 0; ; attempt++)
         {
@@ -145,9 +153,17 @@ internal sealed class StartupWorld : IAsyncDisposable
             HotUpdateModel = playMode,
             HotResVersion = hotResVersion,
         }));
-        var start = new ProcessStartInfo(DotnetHost());
+        var start = new ProcessStartInfo(Umask is null ? DotnetHost() : "sh");
+        if (Umask is not null)
+        {
+            // The shell sets the mask and becomes the player, so the player is the process the run watches.
+            start.ArgumentList.Add("-c");
+            start.ArgumentList.Add($"umask {Umask} && exec \"$0\" \"$@\"");
+            start.ArgumentList.Add(DotnetHost());
+        }
+
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Oriel.Player.dll"));
-        foreach (var flag in new[] { "--headless", "--data-dir", Temp.Combine("data"), "--config", config }.Concat(flags))
+        foreach (var flag in new[] { "--headless", "--data-dir", DataDir, "--config", config }.Concat(flags))
             start.ArgumentList.Add(flag);
         start.Environment["ORIEL_TEST_RESOURCE_HOST"] = _resources.BaseAddress.Authority;
         start.Environment["ORIEL_SERVICE_HOST"] = "127.0.0.1:" + ServicePort;

@@ -1,7 +1,10 @@
+using System.Diagnostics;
+using Oriel.TestSupport;
+
 namespace Oriel.Startup.Tests;
 
 /// <summary>The release channel: the version check against the development release service over
-/// HTTPS, and what each answer leads to.</summary>
+/// HTTPS, what each answer leads to, and what a hostile service cannot do.</summary>
 public sealed class VersionCheckTests
 {
     private const string NetworkError = "dialog shown: 错误 / 网络异常 [重试 | 退出]";
@@ -114,6 +117,95 @@ public sealed class VersionCheckTests
         player.WaitFor("OnRequest_CheckVersion success:");
         Thread.Sleep(1500);
         Assert.DoesNotContain(player.Lines, l => l.Contains("dialog shown", StringComparison.Ordinal) || l.Contains("是否自带热更资源", StringComparison.Ordinal));
+    }
+
+    public static TheoryData<string, string> HostileReplies => new()
+    {
+        { "slow headers", "no whole reply within 15 s" },
+        { "endless body", "no whole reply within 15 s" },
+        { "oversized body", "HTTP 200 OK: the reply is longer than 65536 bytes" },
+        { "2 GiB announced", "HTTP 200 OK: the reply is longer than 65536 bytes" },
+        { "redirect to another host", "HTTP 307 Temporary Redirect: the service redirects to https://localhost:" },
+    };
+
+    [Theory]
+    [MemberData(nameof(HostileReplies))]
+    public async Task A_hostile_reply_ends_in_the_network_error_dialog_within_the_time_out(string reply, string reason)
+    {
+        await using var world = new StartupWorld();
+        using var certificate = Credentials.ServerCertificate(Credentials.Shared.Trusted);
+        // Where the redirect points: a server the player trusts as much as the service.
+        await using var elsewhere = new TlsLoopbackServer(certificate, r => r.ReplyAsync(200, "OK", """{"errcode":0,"body":{"updateType":0}}"""));
+        await using var service = new TlsLoopbackServer(certificate, r => Hostile(reply, r, elsewhere.Port));
+        world.PlayerEnvironment["ORIEL_SERVICE_HOST"] = "127.0.0.1:" + service.Port;
+
+        using var player = world.Launch(channel: 1, flags: ["--exit-after-entry", "--answer", "no"]);
+
+        player.WaitFor(NetworkError, seconds: 60);
+        var waited = Stopwatch.GetElapsedTime(Assert.Single(service.Arrivals));
+        Assert.True(player.WaitForExit() == 3, player.Output);
+        Assert.True(player.IndexOf("dialog answered: 退出") > player.IndexOf(NetworkError), player.Output);
+        var logged = File.ReadAllLines(Path.Combine(world.DataDir, "player.log"));
+        Assert.Contains(logged, l => l.Contains("OnRequest_CheckVersion error:" + reason, StringComparison.Ordinal));
+        Assert.Empty(elsewhere.Arrivals);
+        // A hang waits for the whole time-out and no longer; a refused reply does not wait for it.
+        if (reason.Contains("within 15 s", StringComparison.Ordinal))
+            Assert.InRange(waited.TotalSeconds, 14, 30);
+        else
+            Assert.InRange(waited.TotalSeconds, 0, 10);
+    }
+
+    [Fact]
+    public async Task The_extra_root_vouches_for_the_service_alone_so_a_package_server_of_its_authority_is_refused()
+    {
+        await using var world = new StartupWorld();
+        using var certificate = Credentials.ServerCertificate(Credentials.Shared.Trusted);
+        await using var resources = new TlsLoopbackServer(certificate, r => r.ReplyAsync(200, "OK", "1.0.0"));
+        world.StartService(Credentials.Shared.Trusted, Rules(1, resources.Url("/res")));
+
+        using var player = world.Launch(channel: 1, flags: ["--exit-after-entry", "--answer", "no"]);
+
+        Assert.True(player.WaitForExit() == 3, player.Output);
+        // The check went through on the extra root; the package's first request to the same
+        // authority's server, on another port, was never sent.
+        Assert.True(player.IndexOf("OnRequest_CheckVersion success:") >= 0, player.Output);
+        Assert.True(player.IndexOf("dialog shown: 错误 / 无法获取服务器资源信息") >= 0, player.Output);
+        Assert.Empty(resources.Arrivals);
+        var failure = File.ReadAllLines(Path.Combine(world.DataDir, "player.log")).FirstOrDefault(l => l.Contains("package Main failed to initialise", StringComparison.Ordinal));
+        Assert.True(failure is not null, player.Output);
+        Assert.Contains(resources.Url("/res///Main/Main.version") + " failed: The SSL connection could not be established", failure);
+    }
+
+    /// <summary>The hostile service's side of each case.</summary>
+    private static async Task Hostile(string reply, TlsRequest request, int elsewherePort)
+    {
+        const string Chunked = "HTTP/1.1 200 OK\r\nContent-Type: application/json\r\nTransfer-Encoding: chunked\r\n\r\n";
+        var chunk = $"4000\r\n{new string(' ', 0x4000)}\r\n";
+        switch (reply)
+        {
+            case "slow headers":
+                await Task.Delay(Timeout.Infinite, request.Stop);
+                break;
+            case "endless body":
+                // A byte now and then: never too long, never finished.
+                await request.WriteAsync(Chunked);
+                while (true)
+                {
+                    await request.WriteAsync("1\r\n \r\n");
+                    await Task.Delay(250, request.Stop);
+                }
+            case "oversized body":
+                await request.WriteAsync(Chunked);
+                while (true)
+                    await request.WriteAsync(chunk);
+            case "2 GiB announced":
+                await request.WriteAsync("HTTP/1.1 200 OK\r\nContent-Type: application/json\r\nContent-Length: 2147483648\r\n\r\n");
+                while (true)
+                    await request.WriteAsync(new string(' ', 0x4000));
+            default:
+                await request.ReplyAsync(307, "Temporary Redirect", "", $"Location: https://localhost:{elsewherePort}/vemologin/help/getAppInfo\r\n");
+                break;
+        }
     }
 
     private static string Rules(int updateType, string? url) =>

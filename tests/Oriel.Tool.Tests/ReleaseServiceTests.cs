@@ -99,8 +99,10 @@ public sealed class ReleaseServiceTests : IAsyncLifetime
     [Fact]
     public async Task The_clients_own_request_trusts_the_service_through_the_development_authority()
     {
-        var before = AppEnvironment.ExtraTrustedRootCertificate;
+        var before = (AppEnvironment.ExtraTrustedRootCertificate, AppEnvironment.TestServiceHost);
         AppEnvironment.ExtraTrustedRootCertificate = _host.Temp.Combine("certs/dev-ca.crt");
+        // The authority is trusted for the service's own address only.
+        AppEnvironment.TestServiceHost = _host.Service.BaseUri.Authority;
         try
         {
             var response = await WebRequests.PostAsync(
@@ -113,7 +115,7 @@ public sealed class ReleaseServiceTests : IAsyncLifetime
         }
         finally
         {
-            AppEnvironment.ExtraTrustedRootCertificate = before;
+            (AppEnvironment.ExtraTrustedRootCertificate, AppEnvironment.TestServiceHost) = before;
         }
     }
 

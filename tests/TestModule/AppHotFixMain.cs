@@ -8,9 +8,16 @@ public static class AppHotFixMain
 
     public const string FailVariable = "ORIEL_TEST_MODULE_FAIL";
 
+    public const string SaveFile = "test-module-save.bin";
+
     public static void InitGame()
     {
         Log.Info("A_ZEFA.HotFix test module: InitGame ran, version " + Version);
+        // A save and a preference, written as a game writes them, so a run leaves both in the data folder.
+        if (!FileMgr.BytesToFile([1, 2, 3], DataFolder.Combine(SaveFile)))
+            throw new InvalidOperationException("A_ZEFA.HotFix test module: the save was not written");
+        Preferences.SetString("test-module", Version);
+        Preferences.Save();
         // A module whose entry fails, for the player's answer to it.
         if (Environment.GetEnvironmentVariable(FailVariable) == "1")
             throw new InvalidOperationException("A_ZEFA.HotFix test module: InitGame fails, as " + FailVariable + " asks");

@@ -70,7 +70,7 @@ public static class Application
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
-            Log.Error($"OpenUrl refused an address that is not http or https: {url}");
+            Log.Error($"OpenUrl refused an address that is not http or https: {LogText.Outside(url)}");
             return false;
         }
 

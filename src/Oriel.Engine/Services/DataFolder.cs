@@ -2,7 +2,8 @@ namespace Oriel.Engine;
 
 /// <summary>
 /// The player's per-user data folder (cache, preferences, log). The host sets it from the
-/// command line; otherwise it is the platform's per-user data location + "/Oriel".
+/// command line; otherwise it is the platform's per-user data location + "/Oriel". It is made
+/// owner-only (<see cref="PrivateFiles"/>): it holds the saves, the log and the device's identity.
 /// </summary>
 public static class DataFolder
 {
@@ -14,7 +15,8 @@ public static class DataFolder
         set
         {
             _path = System.IO.Path.GetFullPath(value);
-            Directory.CreateDirectory(_path);
+            // A folder the user named keeps its mode if it exists: it may be shared on purpose.
+            PrivateFiles.CreateFolder(_path);
         }
     }
 
@@ -29,7 +31,11 @@ public static class DataFolder
         if (string.IsNullOrEmpty(root))
             root = System.IO.Path.GetTempPath();
         var path = System.IO.Path.Combine(root, "Oriel");
-        Directory.CreateDirectory(path);
+        PrivateFiles.CreateFolder(path);
+        // This folder is the player's by name; earlier versions made it with the umask's mode.
+        // A link is the user's own arrangement, and its target not the player's to change.
+        if (new DirectoryInfo(path).LinkTarget is null)
+            PrivateFiles.Tighten(path);
         return path;
     }
 }

@@ -10,12 +10,16 @@ namespace Oriel.Engine;
 /// (a full disk) is dropped from the file with one notice on standard error, and each later line
 /// tries the file again; the first that gets through is preceded by a count of those dropped.
 /// A console that cannot be written is noted once in the file; a listener that throws is
-/// reported in the other sinks. The ring always has the line.
+/// reported in the other sinks. The ring always has the line. The lines after the first of a
+/// message go on indented in the console and the file; text from outside the player goes
+/// through <see cref="LogText.Outside"/> first, so that it stays on one line.
 /// </summary>
 public static class Log
 {
     /// <summary>How many recent lines stay in memory.</summary>
     public const int RecentCapacity = 500;
+
+    private static readonly string ContinuedLine = Environment.NewLine + "    ";
 
     private static readonly object Gate = new();
     private static readonly LogLine[] Ring = new LogLine[RecentCapacity];
@@ -53,10 +57,10 @@ public static class Log
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir))
-            Directory.CreateDirectory(dir);
+            PrivateFiles.CreateFolder(dir);
         // Unbuffered: the writer buffers a line and flushes it at once, and a line that fails to
         // reach the disk must be dropped rather than kept in a buffer and written out late.
-        OpenStream(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite, bufferSize: 0), path);
+        OpenStream(PrivateFiles.Open(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite, bufferSize: 0), path);
     }
 
     /// <summary>Writes the file's lines to <paramref name="stream"/>, which the log then owns
@@ -240,6 +244,8 @@ public static class Log
             LogLevel.Error => "ERROR",
             _ => "EXCEPTION",
         };
-        return $"{line.TimeUtc:HH:mm:ss.fff} [{tag}] {line.Text}";
+        // A message of several lines (an error's stack) goes on indented, so only the first of
+        // its lines can read as an entry of its own; text from outside is escaped by its writer.
+        return $"{line.TimeUtc:HH:mm:ss.fff} [{tag}] {line.Text.ReplaceLineEndings(ContinuedLine)}";
     }
 }

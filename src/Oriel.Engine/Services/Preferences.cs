@@ -55,7 +55,7 @@ public static class Preferences
         {
             if (!_dirty || _values is null)
                 return;
-            AtomicFile.WriteAllText(FilePath, JsonSerializer.Serialize(_values, new JsonSerializerOptions { WriteIndented = true }));
+            PrivateFiles.WriteAllText(FilePath, JsonSerializer.Serialize(_values, new JsonSerializerOptions { WriteIndented = true }));
             _dirty = false;
         }
     }

@@ -2,6 +2,7 @@ using System.Buffers;
 using System.Net;
 using System.Net.Http.Headers;
 using System.Security.Cryptography;
+using Oriel.Engine;
 
 namespace Oriel.Packages;
 
@@ -17,7 +18,7 @@ internal static class BundleFetch
 
     public static async Task<string> RunAsync(HttpClient http, PackageCache cache, ManifestBundle bundle, string url, TimeSpan stall, FileProgress progress, CancellationToken cancel)
     {
-        Directory.CreateDirectory(cache.TempFolder);
+        PrivateFiles.CreateFolder(cache.TempFolder);
         var temp = cache.TempFile(bundle.Name);
         var have = File.Exists(temp) ? new FileInfo(temp).Length : 0;
         if (have > bundle.Size)
@@ -43,7 +44,7 @@ internal static class BundleFetch
         // On the disk before it is in the cache: after a power cut, a name in bundles/ never
         // stands for data that was still only in memory.
         FlushToDisk(temp);
-        Directory.CreateDirectory(cache.BundlesFolder);
+        PrivateFiles.CreateFolder(cache.BundlesFolder);
         var final = cache.BundleFile(bundle.Name);
         File.Move(temp, final, overwrite: true);
         return final;
@@ -98,7 +99,7 @@ internal static class BundleFetch
                 await HashPart(hash, temp, cancel).ConfigureAwait(false);
             await using var body = await response.Content.ReadAsStreamAsync(guard.Token).ConfigureAwait(false);
             // Unbuffered: every chunk goes to the file as it is handed over, so a part holds exactly what arrived.
-            await using var file = new FileStream(temp, append ? FileMode.Append : FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0);
+            await using var file = PrivateFiles.Open(temp, append ? FileMode.Append : FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0);
             progress.Set(start);
             await Receive(body, file, hash, expected, progress, guard, $"{url} sends more than the {bundle.Size} bytes of {bundle.Name}").ConfigureAwait(false);
             return Convert.ToHexStringLower(hash.GetHashAndReset());

@@ -2,9 +2,10 @@ using Oriel.Engine;
 
 namespace Oriel.Packages;
 
-/// <summary>The worker side of a downloader: checks free space, then fetches the files with a
-/// bounded number at once, each with its retries, alternating main and fallback addresses.
-/// The first file that runs out of retries stops the others (their parts stay, to resume).</summary>
+/// <summary>The worker side of a downloader: checks free space for the download and a margin,
+/// then fetches the files with a bounded number at once, each with its retries, alternating main
+/// and fallback addresses. The first file that runs out of retries stops the others (their parts
+/// stay, to resume).</summary>
 internal sealed class DownloadRun(DownloadPlan plan, Action<long> bytes, Action<ManifestBundle, string> fileDone, Action<DownloadFileError> fileFailed)
 {
     public async Task RunAsync(CancellationToken cancel)
@@ -37,19 +38,31 @@ internal sealed class DownloadRun(DownloadPlan plan, Action<long> bytes, Action<
             throw failure;
     }
 
+    /// <summary>Share of the download kept free on top of it, for the files written beside it
+    /// (manifests, the log, the game's saves) and for the file system's own overhead.</summary>
+    public const double FreeSpaceMarginShare = 0.10;
+
+    /// <summary>Bytes kept free on top of that share, so that even a small download never takes
+    /// the last of a nearly full disk from the rest of the system.</summary>
+    public const long FreeSpaceMarginBytes = 64L * 1024 * 1024;
+
+    /// <summary>What must be free before a download of <paramref name="download"/> bytes starts.</summary>
+    public static long FreeSpaceNeeded(long download) => download + (long)Math.Ceiling(download * FreeSpaceMarginShare) + FreeSpaceMarginBytes;
+
     private void CheckFreeSpace()
     {
-        long needed = 0;
+        long download = 0;
         foreach (var bundle in plan.Files)
         {
             var part = new FileInfo(plan.Cache.TempFile(bundle.Name));
-            needed += bundle.Size - (part.Exists && part.Length <= bundle.Size ? part.Length : 0);
+            download += bundle.Size - (part.Exists && part.Length <= bundle.Size ? part.Length : 0);
         }
 
-        Directory.CreateDirectory(plan.Cache.Root);
+        PrivateFiles.CreateFolder(plan.Cache.Root);
         var available = plan.FreeSpace(plan.Cache.Root);
+        var needed = FreeSpaceNeeded(download);
         if (available < needed)
-            throw new IOException($"not enough free disk space: {needed} bytes are needed in '{plan.Cache.Root}', {available} are available");
+            throw new IOException($"not enough free disk space in '{plan.Cache.Root}': {needed} bytes are needed ({download} to download and a margin of {needed - download}), {available} are free");
     }
 
     private async Task FetchWithRetries(ManifestBundle bundle, CancellationToken cancel)
@@ -78,7 +91,7 @@ internal sealed class DownloadRun(DownloadPlan plan, Action<long> bytes, Action<
                 fileFailed(new DownloadFileError(bundle.Name, e.Message));
                 if (attempt >= plan.Retries)
                     throw new IOException($"{bundle.Name} failed after {attempt + 1} attempts: {e.Message}", e);
-                Log.Warning($"download of {bundle.Name} failed (attempt {attempt + 1} of {plan.Retries + 1}), retrying: {e.Message}");
+                Log.Warning($"download of {bundle.Name} failed (attempt {attempt + 1} of {plan.Retries + 1}), retrying: {LogText.Outside(e.Message)}");
                 await Task.Delay(TimeSpan.FromMilliseconds(250 * (attempt + 1)), cancel).ConfigureAwait(false);
             }
         }

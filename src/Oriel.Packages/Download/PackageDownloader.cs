@@ -153,7 +153,7 @@ public sealed class PackageDownloader
             if (cancelled)
                 Log.Info(Error);
             else
-                Log.Error(Error);
+                Log.Error(LogText.Outside(Error));
         }
 
         _lifeRegistration.Dispose();

@@ -43,7 +43,7 @@ internal sealed class PackageCache(string package, string root, IDecryptionServi
         return PackageFiles.IsValidName(version) ? version : null;
     }
 
-    public void WriteActiveVersion(string version) => AtomicFile.WriteAllText(ActiveFile, version);
+    public void WriteActiveVersion(string version) => PrivateFiles.WriteAllText(ActiveFile, version);
 
     public PackageManifest? TryLoadManifest(string version)
     {
@@ -57,7 +57,7 @@ internal sealed class PackageCache(string package, string root, IDecryptionServi
     /// <summary>Stores a checked manifest; the hash file goes last, so a half-stored pair never verifies.</summary>
     public void StoreManifest(string version, byte[] manifest, byte[] hash)
     {
-        AtomicFile.WriteAllBytes(Path.Combine(ManifestsFolder, PackageFiles.ManifestFileName(package, version)), manifest);
-        AtomicFile.WriteAllBytes(Path.Combine(ManifestsFolder, PackageFiles.ManifestHashFileName(package, version)), hash);
+        PrivateFiles.WriteAllBytes(Path.Combine(ManifestsFolder, PackageFiles.ManifestFileName(package, version)), manifest);
+        PrivateFiles.WriteAllBytes(Path.Combine(ManifestsFolder, PackageFiles.ManifestHashFileName(package, version)), hash);
     }
 }

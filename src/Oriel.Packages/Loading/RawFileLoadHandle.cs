@@ -47,7 +47,7 @@ public sealed class RawFileLoadHandle : IDisposable
         var path = Path.Combine(_extractFolder, hash, Path.GetFileName(_asset.Path));
         var existing = new FileInfo(path);
         if (!existing.Exists || existing.Length != _bytes.Length)
-            AtomicFile.WriteAllBytes(path, _bytes);
+            PrivateFiles.WriteAllBytes(path, _bytes);
         return _path = path;
     }
 

@@ -54,7 +54,7 @@ public sealed partial class AssetPackage
                 {
                     InitializeStatus = OperationStatus.Failed;
                     InitializeError = outcome.Error;
-                    Log.Error($"package {PackageName} failed to initialise in {parameters.Mode} mode: {outcome.Error}");
+                    Log.Error($"package {PackageName} failed to initialise in {parameters.Mode} mode: {LogText.Outside(outcome.Error)}");
                     return;
                 }
 

@@ -25,7 +25,7 @@ public sealed partial class AssetPackage
             result =>
             {
                 if (!result.Succeeded)
-                    Log.Error(result.Error);
+                    Log.Error(LogText.Outside(result.Error));
             });
     }
 
@@ -57,7 +57,7 @@ public sealed partial class AssetPackage
             {
                 if (!result.Succeeded)
                 {
-                    Log.Error(result.Error);
+                    Log.Error(LogText.Outside(result.Error));
                     return;
                 }
 

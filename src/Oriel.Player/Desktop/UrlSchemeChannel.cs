@@ -1,4 +1,5 @@
 using System.Net.Sockets;
+using System.Security.Cryptography;
 using System.Text;
 using Oriel.Engine;
 
@@ -6,47 +7,76 @@ namespace Oriel.Player;
 
 /// <summary>
 /// The desktop form of the URL-scheme entry between two launches: the running player listens on
-/// a local socket in its data folder, and a second launch with a URL hands the text over and
-/// ends. Texts reach the main thread through <see cref="MainThread.Post"/>.
+/// a local socket, and a second launch with a URL on the same data folder hands the text over and
+/// ends. The socket lies in the user's private runtime folder (<see cref="RuntimeFolder"/>), is
+/// the user's alone (0600), and takes texts only from processes of the same user. Its name comes
+/// from a hash of the data folder, so two data folders have two channels and a long data folder
+/// still makes a short socket path. Clients are read side by side, each within
+/// <see cref="ClientTimeout"/>, so one that sends nothing delays no other. Texts reach the main
+/// thread through <see cref="MainThread.Post"/>.
 /// </summary>
 public sealed class UrlSchemeChannel : IDisposable
 {
-    /// <summary>Longest text accepted from another launch.</summary>
-    public const int MaxTextBytes = 8 * 1024;
+    /// <summary>Longest text accepted from another launch: the 4096 characters of --url in UTF-8.</summary>
+    public const int MaxTextBytes = 16 * 1024;
+
+    /// <summary>How long one client may take to send its whole text.</summary>
+    public static readonly TimeSpan ClientTimeout = TimeSpan.FromSeconds(2);
+
+    // A socket path is at most 104 bytes on macOS and 108 on Linux, its end included.
+    private const int MaxSocketPathBytes = 100;
+
+    // Clients read at once; more are turned away until one is done, so a flood holds little memory.
+    private const int MaxClients = 16;
 
     private readonly Socket _listener;
-    private readonly string _path;
     private readonly CancellationTokenSource _stop = new();
+    private int _clients;
 
     private UrlSchemeChannel(Socket listener, string path)
     {
         _listener = listener;
-        _path = path;
+        Path = path;
     }
 
-    public static string SocketPathIn(string dataFolder) => Path.Combine(dataFolder, "player.sock");
+    /// <summary>The socket file listened on.</summary>
+    public string Path { get; }
+
+    /// <summary>The socket of the player on <paramref name="dataFolder"/>, in the runtime folder;
+    /// <paramref name="note"/> tells why <c>$XDG_RUNTIME_DIR</c> was passed over, if it was.</summary>
+    /// <exception cref="IOException">There is no private runtime folder, or its path is too long for a socket.</exception>
+    public static string SocketPathFor(string dataFolder, out string? note)
+    {
+        var full = System.IO.Path.GetFullPath(dataFolder).TrimEnd(System.IO.Path.DirectorySeparatorChar);
+        var hash = Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(full)))[..24];
+        var path = System.IO.Path.Combine(RuntimeFolder.Resolve(out note), "oriel-" + hash + ".sock");
+        if (Encoding.UTF8.GetByteCount(path) > MaxSocketPathBytes)
+            throw new IOException($"the socket path {path} is longer than the {MaxSocketPathBytes} bytes a local socket allows");
+        return path;
+    }
 
     /// <summary>Hands <paramref name="text"/> to a player listening at <paramref name="socketPath"/>;
     /// false when none listens there.</summary>
     public static bool TrySend(string socketPath, string text)
     {
+        var bytes = Encoding.UTF8.GetBytes(text);
+        if (bytes.Length > MaxTextBytes)
+            throw new ArgumentException($"a URL-scheme text is at most {MaxTextBytes} bytes", nameof(text));
         if (!File.Exists(socketPath))
             return false;
         using var socket = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
         try
         {
             socket.Connect(new UnixDomainSocketEndPoint(socketPath));
+            socket.Send(bytes);
+            socket.Shutdown(SocketShutdown.Send);
         }
         catch (SocketException)
         {
+            // A socket left by a player that ended: no one listens, so this launch is the player.
             return false;
         }
 
-        var bytes = Encoding.UTF8.GetBytes(text);
-        if (bytes.Length > MaxTextBytes)
-            throw new ArgumentException($"a URL-scheme text is at most {MaxTextBytes} bytes", nameof(text));
-        socket.Send(bytes);
-        socket.Shutdown(SocketShutdown.Send);
         return true;
     }
 
@@ -58,8 +88,20 @@ public sealed class UrlSchemeChannel : IDisposable
         if (File.Exists(socketPath))
             File.Delete(socketPath);
         var listener = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
-        listener.Bind(new UnixDomainSocketEndPoint(socketPath));
-        listener.Listen(4);
+        try
+        {
+            listener.Bind(new UnixDomainSocketEndPoint(socketPath));
+            // Before it listens, so that no one connects while the umask's mode is on it.
+            if (!OperatingSystem.IsWindows())
+                File.SetUnixFileMode(socketPath, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+            listener.Listen(MaxClients);
+        }
+        catch
+        {
+            listener.Dispose();
+            throw;
+        }
+
         var channel = new UrlSchemeChannel(listener, socketPath);
         _ = Task.Run(() => channel.AcceptLoop(received));
         return channel;
@@ -71,11 +113,11 @@ public sealed class UrlSchemeChannel : IDisposable
         _listener.Dispose();
         try
         {
-            File.Delete(_path);
+            File.Delete(Path);
         }
         catch (IOException e)
         {
-            Log.Warning($"the URL-scheme socket {_path} was not removed: {e.Message}");
+            Log.Warning($"the URL-scheme socket {Path} was not removed: {e.Message}");
         }
     }
 
@@ -93,16 +135,59 @@ public sealed class UrlSchemeChannel : IDisposable
                 return;
             }
 
+            if (Interlocked.Increment(ref _clients) > MaxClients)
+            {
+                Interlocked.Decrement(ref _clients);
+                client.Dispose();
+                Log.Warning($"a URL-scheme client was turned away: {MaxClients} others are still being read");
+                continue;
+            }
+
+            _ = Serve(client, received);
+        }
+    }
+
+    /// <summary>One client, beside the others: its user checked, then its text read.</summary>
+    private async Task Serve(Socket client, Action<string> received)
+    {
+        try
+        {
             using (client)
             {
+                if (!IsSameUser(client))
+                    return;
                 var text = await ReadText(client);
                 if (text is not null)
                     MainThread.Post(() => received(text));
             }
         }
+        finally
+        {
+            Interlocked.Decrement(ref _clients);
+        }
     }
 
-    /// <summary>The sender's whole text, or null (and a warning) when it is too long or cut off.</summary>
+    /// <summary>Whether the client runs as this process's user; a refusal is logged.</summary>
+    private static bool IsSameUser(Socket client)
+    {
+        uint? peer;
+        try
+        {
+            peer = PeerCredentials.UserOf(client);
+        }
+        catch (SocketException e)
+        {
+            Log.Warning($"a URL-scheme client was refused: its user could not be told ({e.Message})");
+            return false;
+        }
+
+        if (peer is null || peer == UnixUser.EffectiveId)
+            return true;
+        Log.Warning($"a URL-scheme client of user {peer} was refused: only user {UnixUser.EffectiveId} may hand this player a text");
+        return false;
+    }
+
+    /// <summary>The sender's whole text, or null (and a warning) when it is too long, cut off or late.</summary>
     private async Task<string?> ReadText(Socket client)
     {
         var buffer = new byte[MaxTextBytes + 1];
@@ -110,7 +195,7 @@ public sealed class UrlSchemeChannel : IDisposable
         try
         {
             using var timeout = CancellationTokenSource.CreateLinkedTokenSource(_stop.Token);
-            timeout.CancelAfter(TimeSpan.FromSeconds(5));
+            timeout.CancelAfter(ClientTimeout);
             int read;
             while ((read = await client.ReceiveAsync(buffer.AsMemory(length), SocketFlags.None, timeout.Token)) > 0)
             {
@@ -124,7 +209,7 @@ public sealed class UrlSchemeChannel : IDisposable
         }
         catch (Exception e) when (e is OperationCanceledException or SocketException)
         {
-            Log.Warning($"a URL-scheme text was not received whole: {e.Message}");
+            Log.Warning($"a URL-scheme text was not received whole within {ClientTimeout.TotalSeconds:0.#} s: {e.Message}");
             return null;
         }
 

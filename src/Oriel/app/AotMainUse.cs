@@ -53,7 +53,8 @@ public sealed class AotMainUse : Component
     /// <summary>Receives a text with which the application was opened through its URL scheme.</summary>
     public void UrlSchemeOpen(string args)
     {
-        Log.Warning(args);
+        // Anyone who can launch the player chooses this text: it reaches the log escaped.
+        Log.Warning(LogText.Outside(args));
         UrlSchemeStr = args;
         UrlSchemeCallBack?.Invoke(args);
     }

@@ -79,13 +79,14 @@ public static class BaseNetCheckVersion
     {
         if (err is not null)
         {
-            Log.Error(err);
+            // The error carries what the service sent (a status text, a redirect's target).
+            Log.Error(LogText.Outside(err));
             ShowRetryOrExit("错误", "网络异常");
-            Log.Error("OnRequest_CheckVersion error:" + err);
+            Log.Error("OnRequest_CheckVersion error:" + LogText.Outside(err));
             return;
         }
 
-        Log.Info("OnRequest_CheckVersion success:" + dataStr);
+        Log.Info("OnRequest_CheckVersion success:" + LogText.Outside(dataStr));
         StartupTimeline.Mark(StartupPhase.VersionCheck);
 
         // A reply that cannot be read, or a success without its decision, is a failed check too.
@@ -100,7 +101,7 @@ public static class BaseNetCheckVersion
         {
             case 1:
                 resURL = reply.body.url + "/";
-                Log.Warning(resURL);
+                Log.Warning(LogText.Outside(resURL));
                 AotMainUse.StartUpdate(resURL);
                 break;
             case 2:
@@ -125,7 +126,7 @@ public static class BaseNetCheckVersion
         }
         catch (JsonException e)
         {
-            Log.Error("OnRequest_CheckVersion: the reply is not the expected JSON: " + e.Message);
+            Log.Error("OnRequest_CheckVersion: the reply is not the expected JSON: " + LogText.Outside(e.Message));
             return null;
         }
     }

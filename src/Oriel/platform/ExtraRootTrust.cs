@@ -6,9 +6,11 @@ namespace Oriel.Core;
 
 /// <summary>
 /// Server certificate validation that accepts, besides the platform's roots, chains ending in
-/// one extra root (a local development authority). Only a chain that the platform refused can be
-/// rescued, and only by building it again to that root with every other check kept; a certificate
-/// that does not name the host, or no certificate at all, is never accepted.
+/// one extra root (a local development authority), for the release service's address only
+/// (<see cref="AppEnvironment.IsReleaseService"/>): an authority made for one development
+/// service must not vouch for every host. Only a chain that the platform refused can be rescued,
+/// and only by building it again to that root with every other check kept; a certificate that
+/// does not name the host, or no certificate at all, is never accepted.
 /// </summary>
 internal sealed class ExtraRootTrust(X509Certificate2 root)
 {
@@ -26,6 +28,8 @@ internal sealed class ExtraRootTrust(X509Certificate2 root)
             return true;
         if (certificate is null || errors.HasFlag(SslPolicyErrors.RemoteCertificateNotAvailable))
             return Refuse(request, "the server sent no certificate");
+        if (!AppEnvironment.IsReleaseService(request.RequestUri))
+            return Refuse(request, $"the platform does not trust the certificate of {request.RequestUri?.Authority} ({errors}), and the extra root is trusted only for the release service ({AppEnvironment.ServiceHost}, {AppEnvironment.TestServiceHost})");
         if (errors.HasFlag(SslPolicyErrors.RemoteCertificateNameMismatch))
             return Refuse(request, $"the remote certificate does not name the host {request.RequestUri?.Host} (RemoteCertificateNameMismatch)");
 

@@ -12,16 +12,31 @@ public sealed class WebRequestsTests : IClassFixture<WebRequestsServers>, IDispo
 
     private readonly WebRequestsServers _servers;
     private readonly string? _trustedBefore = AppEnvironment.ExtraTrustedRootCertificate;
+    private readonly string _serviceBefore = AppEnvironment.ServiceHost;
+    private readonly string _testServiceBefore = AppEnvironment.TestServiceHost;
 
-    public WebRequestsTests(WebRequestsServers servers) => _servers = servers;
+    public WebRequestsTests(WebRequestsServers servers)
+    {
+        _servers = servers;
+        // The extra root is for the release service only: the loopback server plays the service,
+        // and the one with another host's certificate the test service.
+        AppEnvironment.ServiceHost = "127.0.0.1:" + servers.Loopback.Port;
+        AppEnvironment.TestServiceHost = "127.0.0.1:" + servers.OtherHost.Port;
+    }
 
-    public void Dispose() => AppEnvironment.ExtraTrustedRootCertificate = _trustedBefore;
+    public void Dispose()
+    {
+        AppEnvironment.ExtraTrustedRootCertificate = _trustedBefore;
+        AppEnvironment.ServiceHost = _serviceBefore;
+        AppEnvironment.TestServiceHost = _testServiceBefore;
+    }
 
     [Theory]
     [InlineData("authority as PEM", "pem", "loopback", "/", 200, null)]
     [InlineData("authority as DER", "der", "loopback", "/", 200, null)]
     [InlineData("no extra root: the platform does not know the authority", "none", "loopback", "/", 0, "certificate")]
     [InlineData("a certificate for another host, though signed by the trusted authority", "pem", "other", "/", 0, "NameMismatch")]
+    [InlineData("the trusted authority's certificate on an address that is not the release service's", "pem", "elsewhere", "/", 0, "trusted only for the release service")]
     [InlineData("an extra root that is not the server's authority", "unrelated", "loopback", "/", 0, "certificate")]
     [InlineData("a server error", "pem", "loopback", "/status/500", 500, "HTTP 500 Internal Server Error")]
     [InlineData("nobody listening", "pem", "refused", "/", 0, "refused")]
@@ -40,6 +55,7 @@ public sealed class WebRequestsTests : IClassFixture<WebRequestsServers>, IDispo
         {
             "loopback" => _servers.Loopback.Url(path),
             "other" => _servers.OtherHost.Url(path),
+            "elsewhere" => _servers.Elsewhere.Url(path),
             _ => $"https://127.0.0.1:{FreePort()}{path}",
         };
 

@@ -4,7 +4,8 @@ using Oriel.Release;
 /// Settings of the start-up layer that differ between environments: the hosts of the release
 /// service and of the resource server, and the key of the code files. Each starts from an
 /// environment variable (ORIEL_SERVICE_HOST, ORIEL_TEST_SERVICE_HOST, ORIEL_RESOURCE_HOST,
-/// ORIEL_DLL_KEY, ORIEL_TRUSTED_ROOT, ORIEL_MODULE_SIGNING_KEY) or its default, and may be set by the host before the start-up reads it.
+/// ORIEL_DLL_KEY, ORIEL_TRUSTED_ROOT, ORIEL_MODULE_SIGNING_KEY, ORIEL_SERVICE_TIMEOUT) or its
+/// default, and may be set by the host before the start-up reads it.
 /// A host is "name" or "name:port", without scheme or path.
 /// </summary>
 public static class AppEnvironment
@@ -25,13 +26,41 @@ public static class AppEnvironment
     /// <summary>Host of the plain-HTTP test resource server that channel 0 makes its address from.</summary>
     public static string TestResourceHost { get; set; } = Read("ORIEL_TEST_RESOURCE_HOST", "127.0.0.1:7888");
 
-    /// <summary>Path of one extra root certificate (PEM or DER) that HTTPS requests trust besides
-    /// the platform's roots, or null for none. Meant for a local development authority.</summary>
+    /// <summary>Path of one extra root certificate (PEM or DER) that requests to the release
+    /// service trust besides the platform's roots, or null for none. Meant for a local development
+    /// authority; it is trusted for no other host (see <see cref="IsReleaseService"/>), package
+    /// downloads included.</summary>
     public static string? ExtraTrustedRootCertificate { get; set; } = ReadOptional("ORIEL_TRUSTED_ROOT");
+
+    /// <summary>How long one request to the release service may take, from connecting to the last
+    /// byte of the reply. A service that hangs then meets the failed-request dialog and its retry.
+    /// ORIEL_SERVICE_TIMEOUT in seconds; a value that is not a positive number keeps the default.</summary>
+    public static TimeSpan ServiceTimeout { get; set; } = ReadSeconds("ORIEL_SERVICE_TIMEOUT", 15);
 
     /// <summary>Path of the PEM public key (ECDSA P-256) that a downloaded game module's signature
     /// must match, or null: then no module is run. Never logged beyond its path.</summary>
     public static string? ModuleSigningKey { get; set; } = ReadOptional("ORIEL_MODULE_SIGNING_KEY");
+
+    /// <summary>Whether <paramref name="address"/> is an HTTPS address of the release service:
+    /// the host and port of <see cref="ServiceHost"/> or of <see cref="TestServiceHost"/> (443
+    /// when the setting names none).</summary>
+    public static bool IsReleaseService(Uri? address) =>
+        address is { IsAbsoluteUri: true } && address.Scheme == Uri.UriSchemeHttps
+        && (SameHostAndPort(address, ServiceHost) || SameHostAndPort(address, TestServiceHost));
+
+    private static bool SameHostAndPort(Uri address, string host) =>
+        Uri.TryCreate("https://" + host, UriKind.Absolute, out var service)
+        && string.Equals(service.IdnHost, address.IdnHost, StringComparison.OrdinalIgnoreCase)
+        && service.Port == address.Port;
+
+    private static TimeSpan ReadSeconds(string variable, double fallback)
+    {
+        var value = Environment.GetEnvironmentVariable(variable);
+        var seconds = double.TryParse(value, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var parsed) && parsed > 0 && parsed <= int.MaxValue / 1000
+            ? parsed
+            : fallback;
+        return TimeSpan.FromSeconds(seconds);
+    }
 
     private static string? ReadOptional(string variable)
     {

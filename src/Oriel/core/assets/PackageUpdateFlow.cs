@@ -107,7 +107,7 @@ internal sealed partial class PackageUpdateFlow
                 StartupTimeline.Mark(StartupPhase.Manifest);
             if (!string.IsNullOrEmpty(error))
             {
-                Log.Error(error);
+                Log.Error(LogText.Outside(error));
                 ShowServerError();
                 return;
             }
@@ -211,7 +211,7 @@ internal sealed partial class PackageUpdateFlow
             return true;
         }
 
-        Log.Error(downloader.Error);
+        Log.Error(LogText.Outside(downloader.Error));
         ShowDownloadFailed();
         return false;
     }
@@ -221,7 +221,7 @@ internal sealed partial class PackageUpdateFlow
     {
         var text = "下载" + failed.FileName + "失败：" + failed.Error;
         Updater?.OnMessage(text);
-        Log.Error(text);
+        Log.Error(LogText.Outside(text));
     }
 
     /// <summary>One index of the download loop: its outcome, and the completion the size prompt's

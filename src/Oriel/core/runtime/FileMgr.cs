@@ -35,12 +35,16 @@ public static class FileMgr
         }
     }
 
-    /// <summary>Writes <paramref name="byteArray"/> as the whole content of <paramref name="fileName"/>; false (and a logged exception) on any failure.</summary>
+    /// <summary>Writes <paramref name="byteArray"/> as the whole content of <paramref name="fileName"/>; false (and a logged exception) on any failure.
+    /// A new file is the user's alone (0600 on Unix): the module's files are saves and keys.</summary>
     public static bool BytesToFile(byte[] byteArray, string fileName)
     {
         try
         {
-            File.WriteAllBytes(fileName, byteArray);
+            // Checked first: a failed write must not leave an empty file behind.
+            ArgumentNullException.ThrowIfNull(byteArray);
+            using var file = PrivateFiles.Open(fileName, FileMode.Create, FileAccess.Write, FileShare.None);
+            file.Write(byteArray);
             return true;
         }
         catch (Exception e)

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Oriel.Startup.Tests;
+namespace Oriel.TestSupport;
 
 /// <summary>A small tmpfs mounted on a folder for one test, so the player meets a disk that
 /// fills up. Mounting needs root (and Linux); <see cref="TryMount"/> says why when it cannot.</summary>

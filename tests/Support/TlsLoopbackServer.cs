@@ -1,29 +1,46 @@
+using System.Diagnostics;
 using System.Net;
 using System.Net.Security;
 using System.Net.Sockets;
 using System.Security.Cryptography.X509Certificates;
-using System.Text;
 using Oriel.Tool;
 
-namespace Oriel.Tests;
+namespace Oriel.TestSupport;
 
-/// <summary>An HTTPS server on 127.0.0.1 that answers each request with the status named by
-/// a "/status/N" path (200 otherwise) and the body "Content-Type|X-Probe|request body".</summary>
-public sealed class TlsEchoServer : IAsyncDisposable
+/// <summary>An HTTPS server on 127.0.0.1 whose answers the test writes: each request, read whole,
+/// goes to the answer, which writes what it likes on the connection (or nothing, ever) and then
+/// the connection closes. It notes when each request arrived: a client that refused the
+/// certificate sent none.</summary>
+internal sealed class TlsLoopbackServer : IAsyncDisposable
 {
     private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
     private readonly X509Certificate2 _certificate;
+    private readonly Func<TlsRequest, Task> _answer;
     private readonly CancellationTokenSource _stop = new();
+    private readonly List<long> _arrivals = new();
     private readonly Task _loop;
 
-    public TlsEchoServer(X509Certificate2 certificate)
+    public TlsLoopbackServer(X509Certificate2 certificate, Func<TlsRequest, Task> answer)
     {
         _certificate = certificate;
+        _answer = answer;
         _listener.Start();
         _loop = Task.Run(AcceptLoop);
     }
 
-    public string Url(string path) => $"https://127.0.0.1:{((IPEndPoint)_listener.LocalEndpoint).Port}{path}";
+    public int Port => ((IPEndPoint)_listener.LocalEndpoint).Port;
+
+    /// <summary>When each request arrived, as <see cref="Stopwatch.GetTimestamp"/> values.</summary>
+    public IReadOnlyList<long> Arrivals
+    {
+        get
+        {
+            lock (_arrivals)
+                return _arrivals.ToArray();
+        }
+    }
+
+    public string Url(string path) => $"https://127.0.0.1:{Port}{path}";
 
     public async ValueTask DisposeAsync()
     {
@@ -35,6 +52,7 @@ public sealed class TlsEchoServer : IAsyncDisposable
 
     private async Task AcceptLoop()
     {
+        var answers = new List<Task>();
         while (!_stop.IsCancellationRequested)
         {
             TcpClient client;
@@ -44,11 +62,13 @@ public sealed class TlsEchoServer : IAsyncDisposable
             }
             catch (Exception e) when (e is OperationCanceledException or SocketException or ObjectDisposedException)
             {
-                return;
+                break;
             }
 
-            _ = Task.Run(() => Answer(client));
+            answers.Add(Task.Run(() => Answer(client)));
         }
+
+        await Task.WhenAll(answers);
     }
 
     private async Task Answer(TcpClient client)
@@ -65,15 +85,13 @@ public sealed class TlsEchoServer : IAsyncDisposable
                     return;
                 var body = new byte[int.Parse(head.Headers.GetValueOrDefault("Content-Length", "0"))];
                 await input.ReadExactlyAsync(body, _stop.Token);
-                var status = head.Target.StartsWith("/status/", StringComparison.Ordinal) ? int.Parse(head.Target[8..]) : 200;
-                var reply = Encoding.UTF8.GetBytes($"{head.Headers.GetValueOrDefault("Content-Type")}|{head.Headers.GetValueOrDefault("X-Probe")}|{Encoding.UTF8.GetString(body)}");
-                var reason = status == 200 ? "OK" : "Internal Server Error";
-                await tls.WriteAsync(Encoding.ASCII.GetBytes($"HTTP/1.1 {status} {reason}\r\nContent-Length: {reply.Length}\r\nConnection: close\r\n\r\n"), _stop.Token);
-                await tls.WriteAsync(reply, _stop.Token);
+                lock (_arrivals)
+                    _arrivals.Add(Stopwatch.GetTimestamp());
+                await _answer(new TlsRequest(head, body, tls, _stop.Token));
             }
             catch (Exception e) when (e is IOException or System.Security.Authentication.AuthenticationException or OperationCanceledException)
             {
-                // The client refused the certificate or went away.
+                // The client refused the certificate, gave up, or the server stops.
             }
         }
     }
