@@ -20,7 +20,7 @@ namespace Oriel.StartupBench
             var coldRuns = Option(args, "--cold-runs", 7);
             var warmRuns = Option(args, "--warm-runs", 20);
             var append = Text(args, "--append");
-            var repo = FindRepository();
+            var repo = RepositoryRoot.Folder;
             var player = Path.Combine(repo, "src", "Oriel.Player", "bin", "Release", "net10.0", "Oriel.Player.dll");
             var module = Path.Combine(repo, "tests", "TestModule", "bin", "Release", "net10.0", "A_ZEFA.HotFix.dll");
             foreach (var file in new[] { player, module })
@@ -296,17 +296,6 @@ namespace Oriel.StartupBench
                 Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
             foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
                 File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)), overwrite: true);
-        }
-
-        private static string FindRepository()
-        {
-            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            {
-                if (File.Exists(Path.Combine(dir.FullName, "Oriel.slnx")))
-                    return dir.FullName;
-            }
-
-            throw new InvalidOperationException("Oriel.slnx not found above " + AppContext.BaseDirectory);
         }
 
         private static int Option(string[] args, string name, int fallback)

@@ -123,13 +123,7 @@ internal sealed class StartupWorld : IAsyncDisposable
     }
 
     /// <summary>A free port for a service that starts later, so the player can be pointed at it now.</summary>
-    public void ReserveServicePort()
-    {
-        var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        probe.Start();
-        ServicePort = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-    }
+    public void ReserveServicePort() => ServicePort = Loopback.FreePort();
 
     /// <summary>Starts the headless player with this configuration record and these flags.</summary>
     public PlayerRun Launch(int channel, int hotResVersion = 0, string key = DefaultKey, string playMode = "Host", params string[] flags)

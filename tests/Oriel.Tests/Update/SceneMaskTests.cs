@@ -47,15 +47,14 @@ public sealed class SceneMaskTests : IDisposable
 
         // The check that the second signal starts must not reach a real server.
         AppEnvironment.TestResourceHost = "127.0.0.1:9";
-        AotMainUse.ResetSignals();
+        StartupState.Reset();
     }
 
     public void Dispose()
     {
         MessageBox.Dispose();
         _host.Dispose();
-        AotMainUse.ResetSignals();
-        AppSetting.ForgetConfig();
+        StartupState.Reset();
         AppEnvironment.TestResourceHost = _testHostBefore;
         Resources.Root = _resourcesBefore;
         _folder.Dispose();
