@@ -139,7 +139,7 @@ public sealed partial class GameModuleTests(GameModuleBuild build) : IClassFixtu
         start.Environment["ORIEL_TEST_RESOURCE_HOST"] = new Uri(_world.ResourceBase).Authority;
         start.Environment["ORIEL_MODULE_SIGNING_KEY"] = Credentials.Shared.SigningPublicKey;
         start.Environment["ORIEL_GAME_AUTOPLAY"] = autoplaySeconds.ToString(CultureInfo.InvariantCulture);
-        return new PlayerRun(start);
+        return new PlayerRun(start, _world.Temp.Combine(dataFolder, "player.log"));
     }
 
     private static int AutoplayScore(PlayerRun run)

@@ -150,7 +150,7 @@ internal sealed class StartupWorld : IAsyncDisposable
         start.Environment["ORIEL_OPEN_URL_COMMAND"] = "echo";
         foreach (var (name, value) in PlayerEnvironment)
             start.Environment[name] = value;
-        var run = new PlayerRun(start);
+        var run = new PlayerRun(start, Temp.Combine("data", "player.log"));
         _runs.Add(run);
         return run;
     }
