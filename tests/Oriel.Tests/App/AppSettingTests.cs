@@ -19,7 +19,7 @@ public sealed class AppSettingTests : IDisposable
         _host.Dispose();
         DebugConsole.SetUIScale(1);
         Resources.Root = _resourcesBefore;
-        AppSetting.ForgetConfig();
+        StartupState.Reset();
         Log.Enabled = true;
         _temp.Dispose();
     }

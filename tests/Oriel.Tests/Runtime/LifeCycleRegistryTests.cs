@@ -182,7 +182,7 @@ public sealed class LifeCycleRegistryTests
         using var world = new LifeCycleWorld();
         var obj = new SceneObject("self");
         var runs = new List<string>();
-        world.Mgr.AddUpdateItem((object)obj, typeof(LifeCycleRegistryTests).GetMethod(nameof(Noop)));
+        world.Mgr.AddUpdateItem((object)obj, Probe.Method(nameof(Probe.Noop)));
         world.Mgr.AddUpdateItem(obj, null, obj, () => { runs.Add("frame"); return true; });
 
         obj.SetActive(false);
@@ -193,10 +193,6 @@ public sealed class LifeCycleRegistryTests
         obj.SetActive(true);
         world.Frame();
         Assert.Single(runs);
-    }
-
-    public static void Noop()
-    {
     }
 
     /// <summary>Reads an item's key from its address.</summary>

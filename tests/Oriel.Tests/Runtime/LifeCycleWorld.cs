@@ -61,6 +61,10 @@ internal sealed class Probe
 
     public void Fail() => throw new InvalidOperationException("probe failed");
 
+    public static void Noop()
+    {
+    }
+
     public int First(string prefix) =>
         Calls.Where(c => c.StartsWith(prefix + "@", StringComparison.Ordinal)).Select(c => int.Parse(c[(prefix.Length + 1)..])).DefaultIfEmpty(-1).First();
 }

@@ -98,7 +98,7 @@ public sealed class ThreadMgrTests
 
         var fromMain = FromMain();
         var fromWorker = Task.Run(FromWorker);
-        ThreadMgr.QueueOnOtherThread<int>(_ => genericOtherRan = Environment.CurrentManagedThreadId, 1);
+        _ = ThreadMgr.QueueOnOtherThread<int>(_ => genericOtherRan = Environment.CurrentManagedThreadId, 1);
         Assert.True(world.Host.RunUntil(() => fromMain.IsCompleted && fromWorker.IsCompleted && genericOtherRan != 0, TimeSpan.FromSeconds(10)));
         await fromMain;
         await fromWorker;
@@ -163,7 +163,10 @@ public sealed class ThreadMgrTests
 
         var mainResumedOn = 0;
         var workerResumedOn = 0;
-        Task.Run(() => mainItem.OnCompleted(() => mainResumedOn = Environment.CurrentManagedThreadId)).Wait();
+        // Stored from another thread, which has ended before the frame runs.
+        var storer = new Thread(() => mainItem.OnCompleted(() => mainResumedOn = Environment.CurrentManagedThreadId));
+        storer.Start();
+        storer.Join();
         workerItem.OnCompleted(() => workerResumedOn = Environment.CurrentManagedThreadId);
 
         Assert.True(world.Host.RunUntil(() => mainResumedOn != 0 && Volatile.Read(ref workerResumedOn) != 0, TimeSpan.FromSeconds(10)));
