@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
 using Oriel.Engine;
-using Oriel.TestSupport;
 using static Oriel.Packages.Tests.ServedPackage;
 
 namespace Oriel.Packages.Tests;

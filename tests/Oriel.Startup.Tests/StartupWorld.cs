@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Text.Json;
-using Oriel.TestSupport;
 using Oriel.Tool;
 
 namespace Oriel.Startup.Tests;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Text.Json;
 using Oriel.Core;
 using Oriel.Engine;
 using Oriel.Packages;
