@@ -102,7 +102,8 @@ public sealed class SceneMaskTests : IDisposable
             AssertOpacity(row.Logo, Layer("White/Logo").alpha, "logo " + at);
             AssertOpacity(row.White, Layer("White").alpha, "white " + at);
             Assert.True(row.Black == black.SceneObject.IsAlive, "black cover " + at);
-            Assert.True(row.Checking == (UpdateScreen!.OnUpdateRelink is not null), "version check " + at);
+            // The screen's template loads off the main thread, so in the first frames it may not be up yet.
+            Assert.True(row.Checking == (UpdateScreen?.OnUpdateRelink is not null), "version check " + at);
         }
 
         // The mask stays; only the black cover is gone.
