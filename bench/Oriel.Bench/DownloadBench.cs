@@ -45,7 +45,7 @@ public class DownloadBench
     {
         Log.WriteToConsole = false;
         DownloadData.Ensure();
-        _nginx = new NginxServer(DownloadData.Site);
+        _nginx = new NginxServer(DownloadData.Site, workers: 4);
         _work = Directory.CreateTempSubdirectory("oriel-download-bench-work-").FullName;
         File.WriteAllLines(Path.Combine(_work, "files.urls"), DownloadData.Bundles("Files", "1").Select(b => $"{Address(DownloadData.Target, "Files")}/{b.Name}"));
         // A cache that holds version 1 of "Update", fetched once from its own folder.

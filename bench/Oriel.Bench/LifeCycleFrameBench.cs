@@ -1,4 +1,3 @@
-using System.Reflection;
 using BenchmarkDotNet.Attributes;
 using Oriel.Core;
 using Oriel.Engine;
@@ -52,10 +51,7 @@ public class LifeCycleFrameBench
         RunOnceChecked();
     }
 
-    private static Action OnFrameOf(LifeCycleMgr manager) =>
-        typeof(LifeCycleMgr)
-            .GetMethod("OnFrame", BindingFlags.Instance | BindingFlags.NonPublic)!
-            .CreateDelegate<Action>(manager);
+    private static Action OnFrameOf(LifeCycleMgr manager) => manager.OnFrame;
 
     /// <summary>Every item runs exactly once per frame, both through the engine and through the handler.</summary>
     private void RunOnceChecked()

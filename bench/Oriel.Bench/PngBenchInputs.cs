@@ -1,5 +1,4 @@
 using Oriel.Engine;
-using Oriel.TestSupport;
 using StbImageSharp;
 
 namespace Oriel.Bench;

@@ -9,10 +9,8 @@ internal static class UiBenchFiles
 {
     public const string PlayerConfiguration = "Release";
 
-    private static string? _root;
-
     /// <summary>The checkout: the nearest folder above the running binaries that holds Oriel.slnx.</summary>
-    public static string Root => _root ??= FindRoot();
+    public static string Root => RepositoryRoot.Folder;
 
     public static string FontFile => Path.Combine(Root, "third_party", "fonts", "NotoSansSC-Regular.ttf");
 
@@ -57,16 +55,5 @@ internal static class UiBenchFiles
         Console.WriteLine($"// {bench}: set-up thread {setupThread}, clean-up thread {now}: {(now == setupThread ? "same" : "DIFFERENT")}");
         if (now != setupThread)
             throw new InvalidOperationException($"{bench}: the workload left the set-up thread");
-    }
-
-    private static string FindRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Oriel.slnx")))
-                return dir.FullName;
-        }
-
-        throw new DirectoryNotFoundException($"no Oriel.slnx above {AppContext.BaseDirectory}: run the benchmark from its checkout");
     }
 }

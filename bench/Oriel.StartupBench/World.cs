@@ -4,7 +4,6 @@ using System.Security.Cryptography.X509Certificates;
 using System.Text.Json;
 using System.Text.RegularExpressions;
 using Oriel.Core;
-using Oriel.TestSupport;
 using Oriel.Tool;
 
 namespace Oriel.StartupBench;

@@ -90,7 +90,7 @@ internal sealed record PlayerOptions
 
             var equals = arg.IndexOf('=');
             var flag = equals < 0 ? arg : arg[..equals];
-            string? inline = equals < 0 ? null : arg[(equals + 1)..];
+            var inline = equals < 0 ? null : arg[(equals + 1)..];
 
             if (flag is "--headless" or "--help" or "--exit-after-entry")
             {
@@ -249,7 +249,10 @@ internal sealed record PlayerOptions
         var delay = DialogAnswer.DefaultDelay;
         if (colon >= 0
             && (!float.TryParse(value.AsSpan(colon + 1), NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out delay) || !float.IsFinite(delay)))
+        {
             return false;
+        }
+
         if (button is not ("ok" or "no"))
             return false;
         answer = new DialogAnswer(button == "ok", delay);

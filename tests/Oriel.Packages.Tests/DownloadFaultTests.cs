@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
 using Oriel.Engine;
-using Oriel.TestSupport;
 using static Oriel.Packages.Tests.ServedPackage;
 
 namespace Oriel.Packages.Tests;
@@ -54,7 +53,7 @@ public sealed class DownloadFaultTests : IDisposable
             _ => ServerFault.NotFound, // unused: nothing listens on the main port
         };
         using var faulty = new FaultyServer(_site.Temp.Combine("site"), kind, code.Name, kind == ServerFault.WrongByte ? code.Size - 1 : Cut);
-        var main = (fault == "connection refused" ? $"http://127.0.0.1:{InitializationTests.FreePort()}" : faulty.Address) + $"/{Target}/Main";
+        var main = (fault == "connection refused" ? $"http://127.0.0.1:{Loopback.FreePort()}" : faulty.Address) + $"/{Target}/Main";
         var resumes = fault is "body cut at a byte" or "stall in the body";
         using var host = new HeadlessHost();
         using var manager = _site.NewManager();

@@ -71,7 +71,7 @@ public class InitializationTests : IDisposable
         using var host = new HeadlessHost();
         using var manager = _site.NewManager();
         var package = manager.CreatePackage("Main");
-        var dead = $"http://127.0.0.1:{FreePort()}/Android/Main";
+        var dead = $"http://127.0.0.1:{Loopback.FreePort()}/Android/Main";
 
         Pump(host, package.InitializeAsync(_site.HostParameters(dead, dead)));
 
@@ -135,14 +135,5 @@ public class InitializationTests : IDisposable
         Assert.Equal(OperationStatus.Succeeded, package.InitializeStatus);
         Assert.NotNull(package.ActiveManifest!.FindAsset("Assets/Main/Scene/Game.scene"));
         Assert.Throws<NotSupportedException>(() => manager.SimulateBuild("Main"));
-    }
-
-    internal static int FreePort()
-    {
-        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        listener.Start();
-        var port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return port;
     }
 }

@@ -86,7 +86,9 @@ public class VersionAndManifestTests : IDisposable
             _site.Publish("1.0.1", t => t.Write("game/Assets/Main/UI/Box.template", """{"name":"Box2"}"""));
             var manifest = Path.Combine(_site.Site, "Main_1.0.1.json");
             if (fault == "damaged manifest")
+            {
                 File.WriteAllText(manifest, File.ReadAllText(manifest).Replace("Box.template", "Bot.template"));
+            }
             else if (fault == "manifest of another version") // a consistent pair, but for 1.0.0: the client must not take it for 1.0.1
             {
                 File.Copy(Path.Combine(_site.Site, "Main_1.0.0.json"), manifest, overwrite: true);

@@ -1,4 +1,3 @@
-using System.Reflection;
 using Oriel.Core;
 using Oriel.Engine;
 
@@ -12,14 +11,14 @@ public sealed class BootSceneTests : IDisposable
     public BootSceneTests()
     {
         Resources.Root = Path.Combine(AppContext.BaseDirectory, "Resources");
-        ResetStartSignals();
+        StartupState.Reset();
     }
 
     public void Dispose()
     {
         MessageBox.Dispose();
         _host.Dispose();
-        ResetStartSignals();
+        StartupState.Reset();
     }
 
     [Fact]
@@ -118,8 +117,4 @@ public sealed class BootSceneTests : IDisposable
     private static bool Inside(ScreenRect rect, ScreenRect window) =>
         rect.X >= window.X - 0.5f && rect.Y >= window.Y - 0.5f
         && rect.X + rect.Width <= window.X + window.Width + 0.5f && rect.Y + rect.Height <= window.Y + window.Height + 0.5f;
-
-    /// <summary>The boot driver counts start signals for the whole process; each test starts from none.</summary>
-    private static void ResetStartSignals() =>
-        typeof(AotMainUse).GetMethod("ResetSignals", BindingFlags.NonPublic | BindingFlags.Static)!.Invoke(null, null);
 }

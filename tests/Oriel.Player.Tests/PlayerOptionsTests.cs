@@ -1,5 +1,3 @@
-using Oriel.Engine;
-
 namespace Oriel.Player.Tests;
 
 public sealed class PlayerOptionsTests

@@ -25,7 +25,7 @@ public sealed partial class GameModuleTests(GameModuleBuild build) : IClassFixtu
     [Fact]
     public void Every_shipped_level_reads_with_the_game_rules()
     {
-        var assets = Path.Combine(RepositoryRoot(), "game", "Assets", "HotUpdateResources", "Main");
+        var assets = RepositoryRoot.Combine("game", "Assets", "HotUpdateResources", "Main");
         var files = Directory.GetFiles(Path.Combine(assets, "Levels"), "*.json").Concat(Directory.GetFiles(Path.Combine(assets, "Bonus", "Levels"), "*.json")).ToList();
         Assert.Equal(4, files.Count);
         foreach (var file in files)
@@ -115,13 +115,13 @@ public sealed partial class GameModuleTests(GameModuleBuild build) : IClassFixtu
     private void Publish(string version)
     {
         var src = _world.Temp.Combine("src-" + version);
-        CopyTree(Path.Combine(RepositoryRoot(), "game", "Assets"), Path.Combine(src, "Assets"));
+        CopyTree(RepositoryRoot.Combine("game", "Assets"), Path.Combine(src, "Assets"));
         var keyConfig = _world.Temp.Combine("key.json");
         File.WriteAllText(keyConfig, JsonSerializer.Serialize(new { DLL_Key = StartupWorld.DefaultKey }));
         var dll = Path.Combine(_module, "A_ZEFA.HotFix.dll");
         Tool("encrypt", "--dll", dll, "--pdb", Path.ChangeExtension(dll, ".pdb"), "--out", Path.Combine(src, "Assets", "HotUpdateResources", "Main", "DLL"),
             "--config", keyConfig, "--sign-key", Credentials.Shared.SigningKey);
-        Tool("build", "--rules", Path.Combine(RepositoryRoot(), "game", "package-rules.json"), "--out", _world.Temp.Combine("www", Site), "--version", version, "--root", src);
+        Tool("build", "--rules", RepositoryRoot.Combine("game", "package-rules.json"), "--out", _world.Temp.Combine("www", Site), "--version", version, "--root", src);
     }
 
     private PlayerRun LaunchGame(string dataFolder, int autoplaySeconds)
@@ -139,7 +139,7 @@ public sealed partial class GameModuleTests(GameModuleBuild build) : IClassFixtu
         start.Environment["ORIEL_TEST_RESOURCE_HOST"] = new Uri(_world.ResourceBase).Authority;
         start.Environment["ORIEL_MODULE_SIGNING_KEY"] = Credentials.Shared.SigningPublicKey;
         start.Environment["ORIEL_GAME_AUTOPLAY"] = autoplaySeconds.ToString(CultureInfo.InvariantCulture);
-        return new PlayerRun(start);
+        return new PlayerRun(start, _world.Temp.Combine(dataFolder, "player.log"));
     }
 
     private static int AutoplayScore(PlayerRun run)
@@ -168,17 +168,6 @@ public sealed partial class GameModuleTests(GameModuleBuild build) : IClassFixtu
             File.Copy(file, target);
         }
     }
-
-    internal static string RepositoryRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Oriel.slnx")))
-                return dir.FullName;
-        }
-
-        throw new DirectoryNotFoundException("the repository root (Oriel.slnx) is not above " + AppContext.BaseDirectory);
-    }
 }
 
 /// <summary>The game module built once for the tests of <see cref="GameModuleTests"/>, apart
@@ -192,7 +181,7 @@ public sealed class GameModuleBuild : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        var project = Path.Combine(GameModuleTests.RepositoryRoot(), "game", "A_ZEFA.HotFix", "A_ZEFA.HotFix.csproj");
+        var project = RepositoryRoot.Combine("game", "A_ZEFA.HotFix", "A_ZEFA.HotFix.csproj");
         var build = Process.Start(new ProcessStartInfo("dotnet", ["build", project, "-c", "Release", "--nologo", "-v", "quiet", "-o", Folder])
         {
             RedirectStandardOutput = true,

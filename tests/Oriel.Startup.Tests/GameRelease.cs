@@ -13,7 +13,7 @@ internal sealed class GameRelease(StartupWorld world)
 {
     public const string SitePath = "hotupdate/pluv/0";
 
-    public static string Repository { get; } = FindRepository();
+    public static string Repository => RepositoryRoot.Folder;
 
     public static string Project => Path.Combine(Repository, "game", "A_ZEFA.HotFix", "A_ZEFA.HotFix.csproj");
 
@@ -68,13 +68,5 @@ internal sealed class GameRelease(StartupWorld world)
         if (code != 0)
             throw new InvalidOperationException($"Oriel.Tool {args[0]} failed ({code}): {error}{output}");
         return output.ToString();
-    }
-
-    private static string FindRepository()
-    {
-        var folder = AppContext.BaseDirectory;
-        while (!File.Exists(Path.Combine(folder, "Oriel.slnx")))
-            folder = Path.GetDirectoryName(folder) ?? throw new InvalidOperationException("no Oriel.slnx above " + AppContext.BaseDirectory);
-        return folder;
     }
 }

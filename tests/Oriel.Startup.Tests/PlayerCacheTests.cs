@@ -1,5 +1,4 @@
 using Oriel.Packages;
-using Oriel.TestSupport;
 using Xunit.Abstractions;
 
 namespace Oriel.Startup.Tests;

@@ -2,14 +2,20 @@ using System.Diagnostics;
 
 namespace Oriel.Startup.Tests;
 
-/// <summary>A player process of a test: its output lines as they come, and its end.</summary>
+/// <summary>A player process of a test: its output lines as they come, its log file, and its end.</summary>
 internal sealed class PlayerRun : IDisposable
 {
     private readonly Process _process;
     private readonly List<string> _lines = new();
+    private readonly string _logFile;
+    private readonly long _logStart;
 
-    public PlayerRun(ProcessStartInfo start)
+    /// <summary>Starts the player; <paramref name="logFile"/> is the log file of its data folder,
+    /// which earlier runs on that folder may have begun.</summary>
+    public PlayerRun(ProcessStartInfo start, string logFile)
     {
+        _logFile = logFile;
+        _logStart = File.Exists(logFile) ? new FileInfo(logFile).Length : 0;
         start.RedirectStandardOutput = true;
         start.RedirectStandardError = true;
         start.UseShellExecute = false;
@@ -31,6 +37,24 @@ internal sealed class PlayerRun : IDisposable
     }
 
     public string Output => string.Join('\n', Lines);
+
+    /// <summary>This run's lines of its log file, once it has ended. Standard output (information)
+    /// and standard error (the other levels) are read apart, so <see cref="Lines"/> may hold an
+    /// error after an information line written later; the file has every line in the order written.</summary>
+    public IReadOnlyList<string> Logged
+    {
+        get
+        {
+            Assert.True(_process.HasExited, "the log file is read once the player has ended");
+            using var file = new FileStream(_logFile, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            file.Seek(_logStart, SeekOrigin.Begin);
+            using var reader = new StreamReader(file);
+            return reader.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        }
+    }
+
+    /// <summary>Index of the first line of <see cref="Logged"/> containing <paramref name="text"/>, or -1.</summary>
+    public int LoggedIndexOf(string text) => Logged.ToList().FindIndex(l => l.Contains(text, StringComparison.Ordinal));
 
     /// <summary>Waits until a line contains <paramref name="text"/>; fails the test with the output when it does not come.</summary>
     public void WaitFor(string text, double seconds = 30)

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Text.Json;
-using Oriel.TestSupport;
 using Oriel.Tool;
 
 namespace Oriel.Startup.Tests;
@@ -131,13 +130,7 @@ internal sealed class StartupWorld : IAsyncDisposable
     }
 
     /// <summary>A free port for a service that starts later, so the player can be pointed at it now.</summary>
-    public void ReserveServicePort()
-    {
-        var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        probe.Start();
-        ServicePort = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-    }
+    public void ReserveServicePort() => ServicePort = Loopback.FreePort();
 
     /// <summary>Starts the headless player with this configuration record and these flags.</summary>
     public PlayerRun Launch(int channel, int hotResVersion = 0, string key = DefaultKey, string playMode = "Host", params string[] flags)
@@ -172,7 +165,7 @@ internal sealed class StartupWorld : IAsyncDisposable
         start.Environment["ORIEL_OPEN_URL_COMMAND"] = "echo";
         foreach (var (name, value) in PlayerEnvironment)
             start.Environment[name] = value;
-        var run = new PlayerRun(start);
+        var run = new PlayerRun(start, Temp.Combine("data", "player.log"));
         _runs.Add(run);
         return run;
     }

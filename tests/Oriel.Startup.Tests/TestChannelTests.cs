@@ -49,7 +49,8 @@ public sealed class TestChannelTests
             Assert.Equal(attempts, Count(Dialog));
             Assert.Equal(attempts, Count("成功进入热更场景"));
             Assert.Equal(attempts, Count("unhandled error in InitOriel.LoadHotUpdateCallback"));
-            Assert.True(player.IndexOf("unhandled error in InitOriel.LoadHotUpdateCallback") < player.IndexOf(Dialog), player.Output);
+            var failure = player.LoggedIndexOf("unhandled error in InitOriel.LoadHotUpdateCallback");
+            Assert.True(failure >= 0 && failure < player.LoggedIndexOf(Dialog), player.Output);
             Assert.True(player.IndexOf("热更A_ZEFA.HotFix.dll加载成功") >= 0, player.Output);
             Assert.Equal(given.Length, Count("dialog answered: "));
             if (given.Contains("no"))

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Oriel.TestSupport;
 
 namespace Oriel.Startup.Tests;
 
@@ -72,11 +71,14 @@ public sealed class VersionCheckTests
 
         using var player = world.Launch(channel: 1, flags: ["--exit-after-entry", "--answer", "ok:2"]);
         player.WaitFor(NetworkError);
-        Assert.True(player.IndexOf("OnRequest_CheckVersion error:") >= 0, player.Output);
         world.StopService();
         world.StartService(Credentials.Shared.Trusted, rules);
 
         Assert.True(player.WaitForExit() == 0, player.Output);
+        // The failed request's error line goes to standard error, which is read apart from the
+        // dialog's standard output: it is looked for in the log file, which has both in order.
+        var error = player.LoggedIndexOf("OnRequest_CheckVersion error:");
+        Assert.True(error >= 0 && error < player.LoggedIndexOf("dialog answered: 重试"), player.Output);
         Assert.True(player.IndexOf("InitGame ran") > player.IndexOf("dialog answered: 重试"), player.Output);
     }
 

@@ -1,5 +1,4 @@
 using System.Security.Cryptography;
-using System.Text;
 using Oriel.Packages;
 
 namespace Oriel.Tool.Tests;

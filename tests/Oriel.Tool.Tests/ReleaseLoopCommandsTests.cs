@@ -193,14 +193,11 @@ public class ReleaseLoopCommandsTests : IDisposable
     [Fact]
     public void Module_builds_the_project_with_the_version_and_writes_it_encrypted_and_signed()
     {
-        var repository = AppContext.BaseDirectory;
-        while (!File.Exists(Path.Combine(repository, "Oriel.slnx")))
-            repository = Path.GetDirectoryName(repository) ?? throw new InvalidOperationException("no Oriel.slnx above the test's folder");
         Assert.Equal(0, Tool("signing-key", "--out", _temp.Combine("keys")).Code);
         _temp.Write("AppConfig.json", """{ "AppVersion": "1.0.0", "DLL_Key": "ABCDEFGHIJKLMNOP" }""");
         var root = _temp.Combine("root");
 
-        var (code, output, error) = Tool("module", "--project", Path.Combine(repository, "tests/TestModule/A_ZEFA.HotFix.csproj"), "--out", root,
+        var (code, output, error) = Tool("module", "--project", RepositoryRoot.Combine("tests/TestModule/A_ZEFA.HotFix.csproj"), "--out", root,
             "--version", "3.4.5", "--config", _temp.Combine("AppConfig.json"), "--sign-key", _temp.Combine("keys/module-signing.key"));
 
         Assert.True(code == 0, error + output);

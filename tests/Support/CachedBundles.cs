@@ -1,6 +1,5 @@
 using System.Security.Cryptography;
 using Oriel.Packages;
-using Xunit;
 
 namespace Oriel.TestSupport;
 

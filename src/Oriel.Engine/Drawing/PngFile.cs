@@ -110,9 +110,13 @@ internal sealed class PngFile
                 (Palette[i * 4], Palette[(i * 4) + 1], Palette[(i * 4) + 2], Palette[(i * 4) + 3]) = (data[i * 3], data[(i * 3) + 1], data[(i * 3) + 2], 255);
         }
         else if (type.SequenceEqual("tRNS"u8) && beforeData)
+        {
             TakeTransparency(data);
+        }
         else if (char.IsAsciiLetterUpper(kind[0]))
+        {
             throw PngDecoder.Fail(Name, $"it has a critical chunk {kind} that this reader does not know");
+        }
     }
 
     private void TakeTransparency(ReadOnlySpan<byte> data)

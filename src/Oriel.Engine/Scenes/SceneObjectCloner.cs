@@ -45,7 +45,7 @@ internal static class SceneObjectCloner
         {
             var value = field.GetValue(from);
             var kind = SerializedFields.KindOf(field.FieldType, out var elementType);
-            object? copied = kind switch
+            var copied = kind switch
             {
                 ReferenceKind.None => CopyValue(value, value?.GetType() ?? field.FieldType),
                 ReferenceKind.Single => Remap(value, objects, components),

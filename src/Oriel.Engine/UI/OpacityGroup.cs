@@ -40,7 +40,9 @@ public sealed class OpacityGroup : Component
             {
                 if (components[i] is OpacityGroup { IsAlive: true, Enabled: true } group
                     && (!group.blocksRaycasts || (forInteraction && !group.interactable)))
+                {
                     return false;
+                }
             }
         }
 

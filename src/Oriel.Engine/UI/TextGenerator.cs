@@ -76,7 +76,9 @@ public sealed class TextGenerator
                 var height = Lines[info.Line].Height;
                 if (pixelPoint.X >= info.CursorPos.X && pixelPoint.X < info.CursorPos.X + info.Advance
                     && pixelPoint.Y <= info.CursorPos.Y && pixelPoint.Y > info.CursorPos.Y - height)
+                {
                     return l;
+                }
             }
         }
 

@@ -85,7 +85,9 @@ internal static class UISystem
             var graphic = Drawn[i];
             if (graphic.raycastTarget && graphic.IsActiveAndEnabled && graphic.IsRaycastLocationValid(screenPoint)
                 && OpacityGroup.Allows(graphic.SceneObject, forInteraction: false))
+            {
                 return graphic;
+            }
         }
 
         return null;

@@ -100,11 +100,17 @@ public sealed partial class AssetPackage
         manifest = _manifest!;
         asset = null!;
         if (NotReady() is { } why)
+        {
             error = $"{operation} of '{location}': {why}";
+        }
         else if (manifest.FindAsset(location) is not { } found)
+        {
             error = NotFound(location);
+        }
         else if (AssetReader.Mismatch(found, type) is { } mismatch)
+        {
             error = $"{operation} of '{location}' failed: {mismatch}";
+        }
         else
         {
             asset = found;

@@ -84,7 +84,7 @@ public sealed class HostilePngTests
         var (width, height) = (13, 7);
         var samples = Enumerable.Range(0, width * height * Channels(colourType)).Select(_ => random.Next(1 << depth)).ToArray();
         var raw = Scanlines(width, height, depth, colourType, samples, interlaced, row => row % 5);
-        byte[]? palette = colourType == 3 ? new byte[4 * 3] : null;
+        var palette = colourType == 3 ? new byte[4 * 3] : null;
         Func<byte[], byte[]> file = data => File(Chunks(width, height, depth, colourType, Zlib(data), palette, colourType == 0 ? [0, 1] : null, interlaced ? 1 : 0));
         var whole = file(raw);
 

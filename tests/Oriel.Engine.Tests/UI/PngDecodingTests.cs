@@ -1,4 +1,3 @@
-using Oriel.TestSupport;
 using Raylib_cs;
 using static Oriel.TestSupport.PngWriter;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Text.Json;
 using Oriel.Core;
 using Oriel.Engine;
 using Oriel.Packages;
@@ -19,7 +18,7 @@ public sealed class AppSettingTests : IDisposable
         _host.Dispose();
         DebugConsole.SetUIScale(1);
         Resources.Root = _resourcesBefore;
-        AppSetting.ForgetConfig();
+        StartupState.Reset();
         Log.Enabled = true;
         _temp.Dispose();
     }

@@ -24,13 +24,8 @@ public sealed class BootDriverTests : IDisposable
         Directory.CreateDirectory(_folder.Combine("UIInit"));
         File.Copy(Path.Combine(AppContext.BaseDirectory, "PlayerResources", "UIInit", "MessageBox.template"), _folder.Combine("UIInit", "MessageBox.template"));
         Resources.Root = _folder.Path;
-        AppSetting.ForgetConfig();
         AppEnvironment.ServiceHost = "127.0.0.1:1";
-        AotMainUse.ResetSignals();
-        AotMainUse.UrlSchemeCallBack = null;
-        AotMainUse.UrlSchemeStr = null;
-        AppSetting.ResourceUrl = null;
-        AppSetting.FallbackUrl = null;
+        StartupState.Reset();
         Boot = new SceneObject(AotMainUse.BootObjectName).AddComponent<AotMainUse>();
         Log.Enabled = true;
     }
@@ -46,11 +41,8 @@ public sealed class BootDriverTests : IDisposable
         _log.Dispose();
         PlayerRelaunch.Launcher = _launcherBefore;
         AppEnvironment.ServiceHost = _serviceHostBefore;
-        AotMainUse.ResetSignals();
-        AppSetting.ResourceUrl = null;
-        AppSetting.FallbackUrl = null;
+        StartupState.Reset();
         Resources.Root = _resourcesBefore;
-        AppSetting.ForgetConfig();
         _folder.Dispose();
     }
 

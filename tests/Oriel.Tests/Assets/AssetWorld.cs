@@ -50,8 +50,6 @@ internal sealed class AssetWorld : IDisposable
 
         Config = new AppConfig { ResourceTarget = target, HotUpdateModel = mode };
         WriteConfig();
-        AppSetting.ResourceUrl = null;
-        AppSetting.FallbackUrl = null;
         Reset(new PackageManagerOptions { CacheRoot = Temp.Combine("cache"), BuiltinRoot = Temp.Combine("builtin") });
 
         _server = new StaticFileServer(Temp.Combine("site"));
@@ -136,18 +134,15 @@ internal sealed class AssetWorld : IDisposable
         _server.DisposeAsync().AsTask().GetAwaiter().GetResult();
         Reset(new PackageManagerOptions { CacheRoot = Temp.Combine("cache"), BuiltinRoot = Temp.Combine("builtin") });
         AppPackage.PackageDetails.Remove("MainTag");
-        AppSetting.ResourceUrl = null;
-        AppSetting.FallbackUrl = null;
         Resources.Root = _resourcesBefore;
-        AppSetting.ForgetConfig();
         Temp.Dispose();
     }
 
-    /// <summary>A fresh AssetMgr over <paramref name="options"/>; the installed files are those
-    /// around the built-in folder, as in the player.</summary>
+    /// <summary>The start-up layer as in a fresh process, with AssetMgr over <paramref name="options"/>;
+    /// the installed files are those around the built-in folder, as in the player.</summary>
     public static void Reset(PackageManagerOptions options)
     {
-        AssetMgr.Reset(options);
+        StartupState.Reset(options);
         DesktopActivity.InstalledRoot = Path.GetDirectoryName(Path.TrimEndingDirectorySeparator(options.BuiltinRoot))!;
     }
 

@@ -1,6 +1,5 @@
 using Oriel.Core;
 using Oriel.Engine;
-using Oriel.Packages;
 
 namespace Oriel.Tests.Assets;
 

@@ -1,8 +1,6 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
-using Oriel.Core;
 using Oriel.Engine;
-using Oriel.TestSupport;
 using Xunit.Abstractions;
 
 namespace Oriel.Tests.Assets;

@@ -1,6 +1,5 @@
 using System.Security.Cryptography;
 using Oriel.Core;
-using Oriel.Engine;
 using Oriel.Tests.Assets;
 
 namespace Oriel.Tests.HotUpdate;

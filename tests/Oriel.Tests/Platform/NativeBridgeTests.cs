@@ -18,13 +18,13 @@ public sealed class NativeBridgeTests : IDisposable
         JavaClasses.Register<CountingTools>(_counting);
         JavaClasses.Register<FailingTools>(FailingTools.Name);
         DesktopActivity.InstalledRoot = _installed.Path;
-        StreamingAssetsHelper.ForgetAnswers();
+        StartupState.Reset();
     }
 
     public void Dispose()
     {
         DesktopActivity.InstalledRoot = _rootBefore;
-        StreamingAssetsHelper.ForgetAnswers();
+        StartupState.Reset();
         _installed.Dispose();
     }
 

@@ -1,5 +1,4 @@
 using System.Text;
-using Oriel.TestSupport;
 
 namespace Oriel.Tests;
 

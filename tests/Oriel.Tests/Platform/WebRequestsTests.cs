@@ -1,5 +1,3 @@
-using System.Net;
-using System.Net.Sockets;
 using System.Text;
 using Oriel.Core;
 
@@ -56,7 +54,7 @@ public sealed class WebRequestsTests : IClassFixture<WebRequestsServers>, IDispo
             "loopback" => _servers.Loopback.Url(path),
             "other" => _servers.OtherHost.Url(path),
             "elsewhere" => _servers.Elsewhere.Url(path),
-            _ => $"https://127.0.0.1:{FreePort()}{path}",
+            _ => $"https://127.0.0.1:{Loopback.FreePort()}{path}",
         };
 
         var response = await WebRequests.PostAsync(url, Body, Headers);
@@ -100,14 +98,5 @@ public sealed class WebRequestsTests : IClassFixture<WebRequestsServers>, IDispo
         var file = _servers.Certificates.Combine("unrelated.crt");
         File.WriteAllText(file, _servers.Certificates.OtherHost.ExportCertificatePem());
         return file;
-    }
-
-    private static int FreePort()
-    {
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return port;
     }
 }

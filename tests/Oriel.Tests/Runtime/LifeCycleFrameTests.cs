@@ -84,7 +84,7 @@ public sealed class LifeCycleFrameTests
         world.Frame();
         world.Frame();
         Assert.Equal(1, runs);
-        Assert.Equal(0, world.Count("_onceTaskItems"));
+        Assert.Equal(0, world.Mgr._onceTaskItems.Count);
     }
 
     [Theory]
@@ -122,19 +122,20 @@ public sealed class LifeCycleFrameTests
         world.Frame();
 
         Assert.Equal(new[] { "a", "b", "c" }, order);
-        Assert.Equal(0, world.Count("_onceTaskItems"));
+        Assert.Equal(0, world.Mgr._onceTaskItems.Count);
     }
 
     // A condition that grows the list past its array and returns false, next to one that throws:
     // the pass must go on over the live list, run the grown entry in the same pass and release
     // the thrown entry's slot. Run through the plain frame pass and through a removing pass.
     [Theory]
-    [InlineData("_updateItems")]
-    [InlineData("_onceTaskItems")]
+    [InlineData(nameof(LifeCycleMgr._updateItems))]
+    [InlineData(nameof(LifeCycleMgr._onceTaskItems))]
     public void A_condition_that_grows_the_list_or_throws_leaves_the_rest_of_the_pass_intact(string list)
     {
         using var world = new LifeCycleWorld();
-        var once = list == "_onceTaskItems";
+        var once = list == nameof(LifeCycleMgr._onceTaskItems);
+        var items = once ? world.Mgr._onceTaskItems : world.Mgr._updateItems;
         Guid Add(Action action, Func<bool> condition) =>
             once ? world.Mgr.AddTask(action, condition) : world.Mgr.AddUpdateTask(action, condition);
 
@@ -158,7 +159,7 @@ public sealed class LifeCycleFrameTests
             Add(() => runs[index]++, () => true);
         }
 
-        var throwing = world.Entry(list, 1);
+        var throwing = items[1];
         world.Frame();
 
         Assert.All(runs.Skip(2), r => Assert.Equal(1, r));
@@ -167,7 +168,7 @@ public sealed class LifeCycleFrameTests
         Assert.Equal(1, appendedRuns);
         Assert.False(LifeCycleWorld.SlotInUse(LifeCycleWorld.SlotOf(throwing)));
         // The false one stays; in the frame list the 98 plain tasks and the appended one stay too.
-        Assert.Equal(once ? 1 : 100, world.Count(list));
+        Assert.Equal(once ? 1 : 100, items.Count);
     }
 
     [Fact]
@@ -195,7 +196,7 @@ public sealed class LifeCycleFrameTests
         world.Frame();
 
         Assert.Equal(new Dictionary<string, int> { ["a"] = 1, ["b"] = 1, ["c"] = 1, ["f"] = 1 }, runs);
-        Assert.Equal(3, world.Count("_updateItems"));
+        Assert.Equal(3, world.Mgr._updateItems.Count);
     }
 
     [Fact]
@@ -233,8 +234,8 @@ public sealed class LifeCycleFrameTests
         world.Frame();
 
         Assert.Equal(3, healthy.Calls.Count);
-        Assert.Equal(2, world.Count("_updateItems"));
-        Assert.Equal(0, world.Count("_onceTaskItems"));
+        Assert.Equal(2, world.Mgr._updateItems.Count);
+        Assert.Equal(0, world.Mgr._onceTaskItems.Count);
         var errors = world.Log.Of(LogLevel.Exception);
         Assert.Equal(3, errors.Count(e => e.Text.Contains("probe failed")));
         Assert.Single(errors, e => e.Text.Contains("once failed"));
@@ -257,7 +258,7 @@ public sealed class LifeCycleFrameTests
 
         Assert.Equal(1, probe.Calls.Count(c => c.StartsWith("start")));
         Assert.DoesNotContain(probe.Calls, c => c.StartsWith("update"));
-        Assert.Single(world.Set("_awakeObjs"));
+        Assert.Single(world.Mgr._awakeObjs);
     }
 
     [Fact]
@@ -282,9 +283,9 @@ public sealed class LifeCycleFrameTests
     public void Every_handler_is_harmless_on_empty_lists_and_the_frame_pass_empties_the_instance_list()
     {
         using var world = new LifeCycleWorld();
-        world.Instances.Add(123);
+        world.Mgr._instances.Add(123);
         world.Frame();
-        Assert.Empty(world.Instances);
+        Assert.Empty(world.Mgr._instances);
         Assert.Empty(world.Log.Lines);
     }
 

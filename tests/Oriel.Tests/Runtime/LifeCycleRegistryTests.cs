@@ -17,18 +17,18 @@ public sealed class LifeCycleRegistryTests
         var probe = new Probe();
         var error = Assert.Throws<InvalidOperationException>(() => world.Mgr.AddAwakeItem(probe, Probe.Method(nameof(Probe.Awake))));
         Assert.Equal("LifeCycleMgr: LifeCycleItem is full!", error.Message);
-        Assert.Equal(0, world.Count("_awakeItems"));
-        Assert.Empty(world.Set("_awakeObjs"));
+        Assert.Equal(0, world.Mgr._awakeItems.Count);
+        Assert.Empty(world.Mgr._awakeObjs);
         Assert.Throws<InvalidOperationException>(() => world.Mgr.AddUpdateTask(() => { }));
-        Assert.Equal(0, world.Count("_updateItems"));
+        Assert.Equal(0, world.Mgr._updateItems.Count);
 
-        var middle = world.Entry("_onceTaskItems", 12345);
+        var middle = world.Mgr._onceTaskItems[12345];
         var freedSlot = LifeCycleWorld.SlotOf(middle);
         world.Mgr.RemoveTask(guids[12345]);
         Assert.False(LifeCycleWorld.SlotInUse(freedSlot));
 
         world.Mgr.AddUpdateTask(() => { });
-        Assert.Equal(freedSlot, LifeCycleWorld.SlotOf(world.Entry("_updateItems", 0)));
+        Assert.Equal(freedSlot, LifeCycleWorld.SlotOf(world.Mgr._updateItems[0]));
     }
 
     [Fact]
@@ -36,7 +36,7 @@ public sealed class LifeCycleRegistryTests
     {
         using var world = new LifeCycleWorld();
         var guids = Enumerable.Range(0, 10).Select(_ => world.Mgr.AddUpdateTask(() => { })).ToList();
-        var slots = Enumerable.Range(0, 10).Select(i => LifeCycleWorld.SlotOf(world.Entry("_updateItems", i))).ToList();
+        var slots = Enumerable.Range(0, 10).Select(i => LifeCycleWorld.SlotOf(world.Mgr._updateItems[i])).ToList();
         world.Mgr.RemoveUpdateItem(guids[7]);
         world.Mgr.RemoveUpdateItem(guids[3]);
 
@@ -44,7 +44,7 @@ public sealed class LifeCycleRegistryTests
         world.Mgr.AddUpdateTask(() => { });
         world.Mgr.AddUpdateTask(() => { });
 
-        var taken = Enumerable.Range(8, 3).Select(i => LifeCycleWorld.SlotOf(world.Entry("_updateItems", i))).ToList();
+        var taken = Enumerable.Range(8, 3).Select(i => LifeCycleWorld.SlotOf(world.Mgr._updateItems[i])).ToList();
         Assert.Equal(new[] { slots[3], slots[7], slots[9] + 1 }, taken);
     }
 
@@ -58,11 +58,11 @@ public sealed class LifeCycleRegistryTests
         world.Mgr.AddUpdateItem(probe, Probe.Method(nameof(Probe.Update)), obj);
         var other = new Probe();
         world.Mgr.AddUpdateItem(other, Probe.Method(nameof(Probe.Update)), obj);
-        var slots = Enumerable.Range(0, 2).Select(i => LifeCycleWorld.SlotOf(world.Entry("_updateItems", i))).ToList();
+        var slots = Enumerable.Range(0, 2).Select(i => LifeCycleWorld.SlotOf(world.Mgr._updateItems[i])).ToList();
 
         world.Mgr.RemoveUpdateItem(probe);
 
-        Assert.Equal(1, world.Count("_updateItems"));
+        Assert.Equal(1, world.Mgr._updateItems.Count);
         Assert.All(slots, s => Assert.False(LifeCycleWorld.SlotInUse(s)));
         world.Frame();
         Assert.Empty(probe.Calls);
@@ -78,21 +78,21 @@ public sealed class LifeCycleRegistryTests
         var first = world.Mgr.AddUpdateTask(action);
         var second = world.Mgr.AddUpdateTask(action);
         Assert.NotEqual(first, second);
-        Assert.Equal(2, world.Count("_updateItems"));
+        Assert.Equal(2, world.Mgr._updateItems.Count);
 
         world.Mgr.RemoveTask(first);
-        Assert.Equal(2, world.Count("_updateItems"));
+        Assert.Equal(2, world.Mgr._updateItems.Count);
 
         world.Mgr.RemoveUpdateItem(first);
-        Assert.Equal(1, world.Count("_updateItems"));
+        Assert.Equal(1, world.Mgr._updateItems.Count);
 
         var destroyTask = world.Mgr.AddOnDestroyTask(() => { });
         world.Mgr.RemoveTask(destroyTask);
-        Assert.Equal(1, world.Count("_onDestroyTaskItems"));
+        Assert.Equal(1, world.Mgr._onDestroyTaskItems.Count);
 
         var once = world.Mgr.AddTask(() => { }, () => false);
         world.Mgr.RemoveTask(once);
-        Assert.Equal(0, world.Count("_onceTaskItems"));
+        Assert.Equal(0, world.Mgr._onceTaskItems.Count);
     }
 
     [Fact]
@@ -101,7 +101,7 @@ public sealed class LifeCycleRegistryTests
         using var world = new LifeCycleWorld();
         world.Mgr.AddTask(42, () => { }, () => false);
         world.Mgr.RemoveTask(42);
-        Assert.Equal(1, world.Count("_onceTaskItems"));
+        Assert.Equal(1, world.Mgr._onceTaskItems.Count);
     }
 
     [Fact]
@@ -113,16 +113,16 @@ public sealed class LifeCycleRegistryTests
         world.Mgr.AddAwakeItem(probe, Probe.Method(nameof(Probe.Awake)));
         world.Mgr.AddStartItem(probe, Probe.Method(nameof(Probe.Start)));
         world.Mgr.AddUpdateItem(probe, Probe.Method(nameof(Probe.Update)), obj);
-        var key = ((LifeCycleItemView)world.Entry("_awakeItems", 0)).Key;
+        var key = ((LifeCycleItemView)world.Mgr._awakeItems[0]).Key;
 
-        Assert.Contains(key, world.Set("_awakeObjs"));
-        Assert.Contains(key, world.Set("_startObjs"));
+        Assert.Contains(key, world.Mgr._awakeObjs);
+        Assert.Contains(key, world.Mgr._startObjs);
 
         world.Mgr.RemoveUpdateItem(probe);
 
-        Assert.Contains(key, world.Set("_awakeObjs"));
-        Assert.Contains(key, world.Set("_startObjs"));
-        Assert.Equal(1, world.Count("_awakeItems"));
+        Assert.Contains(key, world.Mgr._awakeObjs);
+        Assert.Contains(key, world.Mgr._startObjs);
+        Assert.Equal(1, world.Mgr._awakeItems.Count);
     }
 
     [Fact]
@@ -135,8 +135,8 @@ public sealed class LifeCycleRegistryTests
         world.Mgr.AddAwakeItem(probe, null);
         world.Frame();
         world.Frame();
-        Assert.Equal(1, world.Count("_updateItems"));
-        Assert.Equal(0, world.Count("_awakeItems"));
+        Assert.Equal(1, world.Mgr._updateItems.Count);
+        Assert.Equal(0, world.Mgr._awakeItems.Count);
         Assert.Empty(world.Log.Of(LogLevel.Exception));
     }
 
@@ -167,10 +167,10 @@ public sealed class LifeCycleRegistryTests
                 break;
         }
 
-        var slot = LifeCycleWorld.SlotOf(world.Entry("_updateItems", 0));
+        var slot = LifeCycleWorld.SlotOf(world.Mgr._updateItems[0]);
         world.Frame();
 
-        Assert.Equal(0, world.Count("_updateItems"));
+        Assert.Equal(0, world.Mgr._updateItems.Count);
         Assert.False(LifeCycleWorld.SlotInUse(slot));
         Assert.Empty(probe.Calls);
         Assert.Empty(world.Log.Lines);
@@ -182,21 +182,17 @@ public sealed class LifeCycleRegistryTests
         using var world = new LifeCycleWorld();
         var obj = new SceneObject("self");
         var runs = new List<string>();
-        world.Mgr.AddUpdateItem((object)obj, typeof(LifeCycleRegistryTests).GetMethod(nameof(Noop)));
+        world.Mgr.AddUpdateItem((object)obj, Probe.Method(nameof(Probe.Noop)));
         world.Mgr.AddUpdateItem(obj, null, obj, () => { runs.Add("frame"); return true; });
 
         obj.SetActive(false);
         world.Frame();
         Assert.Empty(runs);
-        Assert.Equal(2, world.Count("_updateItems"));
+        Assert.Equal(2, world.Mgr._updateItems.Count);
 
         obj.SetActive(true);
         world.Frame();
         Assert.Single(runs);
-    }
-
-    public static void Noop()
-    {
     }
 
     /// <summary>Reads an item's key from its address.</summary>

@@ -11,7 +11,7 @@ internal sealed unsafe class LifeCycleWorld : IDisposable
     {
         Log = new LogCapture();
         Host = new HeadlessHost(frameSeconds);
-        ThreadMgr.ResetForNewWorld();
+        StartupState.Reset();
         LifeCycleMgr.Initialize();
         // The manager's handlers run from the frame after it was made.
         Host.Step();
@@ -31,20 +31,9 @@ internal sealed unsafe class LifeCycleWorld : IDisposable
         return index;
     }
 
-    public int Count(string list) => ((LifeCycleList)Field(list)).Count;
-
-    public HashSet<nint> Set(string name) => (HashSet<nint>)Field(name);
-
-    public List<nint> Instances => (List<nint>)Field("_instances");
-
-    public nint Entry(string list, int index) => ((LifeCycleList)Field(list))[index];
-
     public static int SlotOf(nint item) => (int)((LifeCycleItem*)item - LifeCycleMgr.ItemList);
 
     public static bool SlotInUse(int slot) => LifeCycleMgr.UsageList[slot] != 0;
-
-    public object Field(string name) =>
-        typeof(LifeCycleMgr).GetField(name, BindingFlags.Instance | BindingFlags.NonPublic)!.GetValue(Mgr)!;
 
     public void Dispose()
     {
@@ -71,6 +60,10 @@ internal sealed class Probe
     public void Fixed() => Calls.Add($"fixed@{Time.FrameCount}");
 
     public void Fail() => throw new InvalidOperationException("probe failed");
+
+    public static void Noop()
+    {
+    }
 
     public int First(string prefix) =>
         Calls.Where(c => c.StartsWith(prefix + "@", StringComparison.Ordinal)).Select(c => int.Parse(c[(prefix.Length + 1)..])).DefaultIfEmpty(-1).First();

@@ -1,4 +1,3 @@
-using System.Reflection;
 using System.Text.RegularExpressions;
 using Oriel.Engine;
 
@@ -53,9 +52,6 @@ public class MacAddressRandomAndClockTests
 
 public sealed class MacAddressIdentityTests : IDisposable
 {
-    private static readonly FieldInfo Cache =
-        typeof(MacAddress).GetField("_szMacAddress", BindingFlags.NonPublic | BindingFlags.Static)!;
-
     private readonly TempFolder _data = new();
     private readonly RuntimePlatform _platform = Application.Platform;
 
@@ -141,5 +137,5 @@ public sealed class MacAddressIdentityTests : IDisposable
         Assert.Equal(first, MacAddress.GetMacAddress());
     }
 
-    private static void ForgetCachedIdentity() => Cache.SetValue(null, "");
+    private static void ForgetCachedIdentity() => MacAddress._szMacAddress = "";
 }

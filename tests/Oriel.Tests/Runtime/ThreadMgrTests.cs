@@ -1,4 +1,3 @@
-using System.Reflection;
 using Oriel.Core;
 using Oriel.Engine;
 
@@ -99,7 +98,7 @@ public sealed class ThreadMgrTests
 
         var fromMain = FromMain();
         var fromWorker = Task.Run(FromWorker);
-        ThreadMgr.QueueOnOtherThread<int>(_ => genericOtherRan = Environment.CurrentManagedThreadId, 1);
+        _ = ThreadMgr.QueueOnOtherThread<int>(_ => genericOtherRan = Environment.CurrentManagedThreadId, 1);
         Assert.True(world.Host.RunUntil(() => fromMain.IsCompleted && fromWorker.IsCompleted && genericOtherRan != 0, TimeSpan.FromSeconds(10)));
         await fromMain;
         await fromWorker;
@@ -164,7 +163,10 @@ public sealed class ThreadMgrTests
 
         var mainResumedOn = 0;
         var workerResumedOn = 0;
-        Task.Run(() => mainItem.OnCompleted(() => mainResumedOn = Environment.CurrentManagedThreadId)).Wait();
+        // Stored from another thread, which has ended before the frame runs.
+        var storer = new Thread(() => mainItem.OnCompleted(() => mainResumedOn = Environment.CurrentManagedThreadId));
+        storer.Start();
+        storer.Join();
         workerItem.OnCompleted(() => workerResumedOn = Environment.CurrentManagedThreadId);
 
         Assert.True(world.Host.RunUntil(() => mainResumedOn != 0 && Volatile.Read(ref workerResumedOn) != 0, TimeSpan.FromSeconds(10)));
@@ -218,7 +220,7 @@ public sealed class ThreadMgrTests
         var resumed = false;
         new ThreadTaskAwaiterProbe(ThreadMgr.MaxSize - 1).Store(() => resumed = true);
 
-        typeof(ThreadMgr).GetMethod("SetCompleted", BindingFlags.Static | BindingFlags.NonPublic)!.Invoke(null, [index]);
+        ThreadMgr.SetCompleted(index);
 
         Assert.Equal(acts, resumed);
         Assert.Equal(!acts, SlotInUse(ThreadMgr.MaxSize - 1));
@@ -228,37 +230,30 @@ public sealed class ThreadMgrTests
     public void Initialize_without_a_life_cycle_manager_fails_with_a_null_reference_and_registers_nothing()
     {
         using var world = new LifeCycleWorld();
-        var field = typeof(LifeCycleMgr).GetField("_instance", BindingFlags.Static | BindingFlags.NonPublic)!;
-        var manager = field.GetValue(null);
-        field.SetValue(null, null);
+        var manager = LifeCycleMgr._instance;
+        LifeCycleMgr._instance = null;
         try
         {
             Assert.Throws<NullReferenceException>(ThreadMgr.Initialize);
         }
         finally
         {
-            field.SetValue(null, manager);
+            LifeCycleMgr._instance = manager;
         }
 
-        Assert.Equal(0, world.Count("_updateItems"));
+        Assert.Equal(0, world.Mgr._updateItems.Count);
     }
 
-    private static unsafe bool SlotInUse(int index)
-    {
-        var usage = (byte*)(nint)Pointer.Unbox(typeof(ThreadMgr).GetField("UsageList", BindingFlags.Static | BindingFlags.NonPublic)!.GetValue(null)!);
-        return usage[index] != 0;
-    }
+    private static unsafe bool SlotInUse(int index) => ThreadMgr.UsageList[index] != 0;
 
-    private static int DelayedCount() =>
-        ((System.Collections.Concurrent.ConcurrentQueue<DelayedQueueItem>)typeof(ThreadMgr).GetField("Delayed", BindingFlags.Static | BindingFlags.NonPublic)!.GetValue(null)!).Count;
+    private static int DelayedCount() => ThreadMgr.Delayed.Count;
 
     /// <summary>Stores a continuation for the current claim of a slot, as an await would.</summary>
     private readonly struct ThreadTaskAwaiterProbe(int index)
     {
         public void Store(Action continuation)
         {
-            var states = (long[])typeof(ThreadMgr).GetField("SlotStates", BindingFlags.Static | BindingFlags.NonPublic)!.GetValue(null)!;
-            ThreadMgr.StoreContinuation(index, states[index] >> 2, true, continuation);
+            ThreadMgr.StoreContinuation(index, ThreadMgr.SlotStates[index] >> 2, true, continuation);
         }
     }
 }

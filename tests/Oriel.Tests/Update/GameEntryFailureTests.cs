@@ -34,7 +34,8 @@ public sealed class GameEntryFailureTests
         {
             SceneManager.LoadScene(SceneDocument.Parse(UpdateScreenTests.ScreenScene));
             var screen = SceneObject.FindFirst<UpdateScreen>()!;
-            AotMainUse.ResetSignals();
+            // The screen's creation was a start signal; the flow below starts from none.
+            StartupState.Reset();
             var relinks = 0;
             screen.OnUpdateRelink = () => relinks++;
 

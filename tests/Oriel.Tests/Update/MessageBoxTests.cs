@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Numerics;
 using System.Text.Json.Nodes;
 using Oriel.Core;
 using Oriel.Engine;

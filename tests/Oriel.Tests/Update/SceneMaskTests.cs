@@ -47,15 +47,14 @@ public sealed class SceneMaskTests : IDisposable
 
         // The check that the second signal starts must not reach a real server.
         AppEnvironment.TestResourceHost = "127.0.0.1:9";
-        AotMainUse.ResetSignals();
+        StartupState.Reset();
     }
 
     public void Dispose()
     {
         MessageBox.Dispose();
         _host.Dispose();
-        AotMainUse.ResetSignals();
-        AppSetting.ForgetConfig();
+        StartupState.Reset();
         AppEnvironment.TestResourceHost = _testHostBefore;
         Resources.Root = _resourcesBefore;
         _folder.Dispose();
@@ -103,7 +102,8 @@ public sealed class SceneMaskTests : IDisposable
             AssertOpacity(row.Logo, Layer("White/Logo").alpha, "logo " + at);
             AssertOpacity(row.White, Layer("White").alpha, "white " + at);
             Assert.True(row.Black == black.SceneObject.IsAlive, "black cover " + at);
-            Assert.True(row.Checking == (UpdateScreen!.OnUpdateRelink is not null), "version check " + at);
+            // The screen's template loads off the main thread, so in the first frames it may not be up yet.
+            Assert.True(row.Checking == (UpdateScreen?.OnUpdateRelink is not null), "version check " + at);
         }
 
         // The mask stays; only the black cover is gone.

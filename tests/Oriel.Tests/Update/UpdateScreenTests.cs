@@ -27,15 +27,13 @@ public sealed class UpdateScreenTests : IDisposable
     public UpdateScreenTests()
     {
         Resources.Root = _folder.Path;
-        AppSetting.ForgetConfig();
-        AotMainUse.ResetSignals();
+        StartupState.Reset();
     }
 
     public void Dispose()
     {
         _host.Dispose();
-        AotMainUse.ResetSignals();
-        AppSetting.ForgetConfig();
+        StartupState.Reset();
         Resources.Root = _resourcesBefore;
         _folder.Dispose();
     }

@@ -33,7 +33,10 @@ public static class BuiltinCommand
         {
             foreach (var name in new[] { PackageFiles.ManifestFileName(package, version), PackageFiles.ManifestHashFileName(package, version) }
                 .Concat(manifest.Bundles.Select(b => b.Name)))
+            {
                 File.Copy(Path.Combine(from, name), Path.Combine(staging, name));
+            }
+
             // The version file names what the folder holds, so it goes in last.
             File.WriteAllText(Path.Combine(staging, PackageFiles.VersionFileName(package)), version, new UTF8Encoding(false));
             if (Directory.Exists(target))

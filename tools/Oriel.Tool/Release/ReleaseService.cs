@@ -170,7 +170,10 @@ public sealed class ReleaseService : IAsyncDisposable
         var length = 0L;
         if (head.Headers.TryGetValue("Content-Length", out var lengthText)
             && (!long.TryParse(lengthText, NumberStyles.None, CultureInfo.InvariantCulture, out length)))
+        {
             return (Text(400, "bad Content-Length"), false, "bad Content-Length");
+        }
+
         if (length > MaxBodyBytes)
             return (Text(413, $"the body is over {MaxBodyBytes} bytes"), false, $"body of {length} bytes");
 
@@ -209,7 +212,10 @@ public sealed class ReleaseService : IAsyncDisposable
             if (root.ValueKind != JsonValueKind.Object
                 || !root.TryGetProperty("szVersion", out var versionElement)
                 || versionElement.ValueKind != JsonValueKind.String)
+            {
                 return false;
+            }
+
             version = versionElement.GetString() ?? "";
             details = $"(app {Field(root, "nAppID")}, channel {Field(root, "nChannel")}, engine {Field(root, "szEngineVersion")})";
             return true;

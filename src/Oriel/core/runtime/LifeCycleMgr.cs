@@ -10,7 +10,7 @@ namespace Oriel.Core;
 /// </summary>
 public sealed unsafe partial class LifeCycleMgr : Component
 {
-    private static LifeCycleMgr? _instance;
+    internal static LifeCycleMgr? _instance;
     internal static LifeCycleItem* ItemList;
     internal static byte* UsageList;
 
@@ -24,16 +24,16 @@ public sealed unsafe partial class LifeCycleMgr : Component
     // Every slot below this index is in use (see SlotUsage).
     private static int _lowestFree;
 
-    private readonly List<nint> _instances = new(100);
-    private readonly LifeCycleList _awakeItems = new();
+    internal readonly List<nint> _instances = new(100);
+    internal readonly LifeCycleList _awakeItems = new();
     private readonly LifeCycleList _startItems = new();
     private readonly LifeCycleList _fixedUpdateItems = new();
-    private readonly LifeCycleList _updateItems = new();
+    internal readonly LifeCycleList _updateItems = new();
     private readonly LifeCycleList _lateUpdateItems = new();
-    private readonly LifeCycleList _onceTaskItems = new();
-    private readonly LifeCycleList _onDestroyTaskItems = new();
-    private readonly HashSet<nint> _awakeObjs = new();
-    private readonly HashSet<nint> _startObjs = new();
+    internal readonly LifeCycleList _onceTaskItems = new();
+    internal readonly LifeCycleList _onDestroyTaskItems = new();
+    internal readonly HashSet<nint> _awakeObjs = new();
+    internal readonly HashSet<nint> _startObjs = new();
     private bool _onceTaskExecuting;
 
     // Set on the manager that bound the filters and reported the pool; only it frees the pool.

@@ -14,7 +14,7 @@ public static class MacAddress
     private const string Digits = "0123456789";
     private const string LowercaseLetters = "abcdefghijklmnopqrstuvwxyz";
 
-    private static string _szMacAddress = "";
+    internal static string _szMacAddress = "";
 
     /// <summary>
     /// The device identity, fixed for the process at the first call. A made identity reads

@@ -21,14 +21,14 @@ public static unsafe class ThreadMgr
     private const long Done = 3;
 
     private static readonly Action?[] Actions = new Action?[MaxSize];
-    private static readonly byte* UsageList = (byte*)UnmanagedMemory.AllocZeroed(MaxSize);
-    private static readonly long[] SlotStates = new long[MaxSize];
+    internal static readonly byte* UsageList = (byte*)UnmanagedMemory.AllocZeroed(MaxSize);
+    internal static readonly long[] SlotStates = new long[MaxSize];
     private static readonly Func<bool> IsActive = static () => _active;
     private static readonly Action Drain = DrainQueue;
     private static SpinLock _createLock = new(enableThreadOwnerTracking: false);
     private static Guid _updateTaskId;
     private static volatile bool _active;
-    private static readonly ConcurrentQueue<DelayedQueueItem> Delayed = new();
+    internal static readonly ConcurrentQueue<DelayedQueueItem> Delayed = new();
     private static readonly List<(bool MainThread, Action Action)> CurActions = new(100);
     private static float _curTime;
     private static int _lowestFree;
@@ -110,7 +110,7 @@ public static unsafe class ThreadMgr
 
     /// <summary>Completes a slot: frees it and runs the continuation stored for it, if any, on
     /// this thread. An index outside the table or a free slot is ignored.</summary>
-    private static void SetCompleted(int index)
+    internal static void SetCompleted(int index)
     {
         if ((uint)index >= MaxSize)
             return;

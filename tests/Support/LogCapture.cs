@@ -1,9 +1,10 @@
 using Oriel.Engine;
 
-namespace Oriel.Tests;
+namespace Oriel.TestSupport;
 
-/// <summary>Collects the engine's log lines written while it is alive.</summary>
-public sealed class LogCapture : IDisposable
+/// <summary>Collects the engine's log lines written while it is alive. The log is on and off the
+/// console meanwhile, so the lines reach the capture and not the test output; both come back on dispose.</summary>
+internal sealed class LogCapture : IDisposable
 {
     private readonly List<LogLine> _lines = new();
     private readonly bool _wasEnabled = Log.Enabled;
@@ -26,6 +27,9 @@ public sealed class LogCapture : IDisposable
     }
 
     public IReadOnlyList<LogLine> Of(LogLevel level) => Lines.Where(l => l.Level == level).ToArray();
+
+    public bool Has(LogLevel level, string fragment) =>
+        Lines.Any(l => l.Level == level && l.Text.Contains(fragment, StringComparison.Ordinal));
 
     public void Dispose()
     {

@@ -1,9 +1,9 @@
 using System.Globalization;
 
-namespace Oriel.Tests;
+namespace Oriel.TestSupport;
 
 /// <summary>Runs a block under another current culture.</summary>
-public sealed class CultureScope : IDisposable
+internal sealed class CultureScope : IDisposable
 {
     private readonly CultureInfo _previous = CultureInfo.CurrentCulture;
 
