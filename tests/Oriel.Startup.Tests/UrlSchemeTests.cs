@@ -84,7 +84,9 @@ public sealed class UrlSchemeTests(Xunit.Abstractions.ITestOutputHelper output)
         Assert.Equal(runtime, Path.GetDirectoryName(socket));
         if (openedToAll)
         {
-            // A mistake the peer check stands behind: the file system lets anyone in.
+            // A mistake the peer check stands behind: the file system lets anyone in, down to
+            // the test's own temporary folder, which is made owner-only.
+            File.SetUnixFileMode(world.Temp.Path, File.GetUnixFileMode(world.Temp.Path) | UnixFileMode.GroupExecute | UnixFileMode.OtherExecute);
             File.SetUnixFileMode(runtime, OwnerOnlyFolder | UnixFileMode.GroupRead | UnixFileMode.GroupWrite | UnixFileMode.GroupExecute | UnixFileMode.OtherRead | UnixFileMode.OtherWrite | UnixFileMode.OtherExecute);
             File.SetUnixFileMode(socket, OwnerOnlyFile | UnixFileMode.GroupRead | UnixFileMode.GroupWrite | UnixFileMode.OtherRead | UnixFileMode.OtherWrite);
         }
