@@ -36,8 +36,15 @@ internal sealed class StartupWorld : IAsyncDisposable
     /// <summary>The resource server, e.g. for its <see cref="StaticFileServer.Served"/> requests.</summary>
     public StaticFileServer ResourceServer => _resources;
 
-    /// <summary>More environment for the player processes launched afterwards.</summary>
-    public Dictionary<string, string> PlayerEnvironment { get; } = new(StringComparer.Ordinal);
+    /// <summary>More environment for the player processes launched afterwards; a null value
+    /// removes the variable.</summary>
+    public Dictionary<string, string?> PlayerEnvironment { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>An executable to launch instead of the built player (a packaged one), or null.</summary>
+    public string? PlayerExecutable { get; set; }
+
+    /// <summary>Launch without --config, so that the player reads the record it carries.</summary>
+    public bool BuiltInConfig { get; set; }
 
     /// <summary>Writes a version of "Main" under www/<paramref name="sitePath"/>: the test module
     /// encrypted with <paramref name="key"/> and signed, its scene, and <paramref name="padding"/>
@@ -145,9 +152,11 @@ internal sealed class StartupWorld : IAsyncDisposable
             HotUpdateModel = playMode,
             HotResVersion = hotResVersion,
         }));
-        var start = new ProcessStartInfo(DotnetHost());
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Oriel.Player.dll"));
-        foreach (var flag in new[] { "--headless", "--data-dir", Temp.Combine("data"), "--config", config }.Concat(flags))
+        var start = new ProcessStartInfo(PlayerExecutable ?? DotnetHost());
+        if (PlayerExecutable is null)
+            start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Oriel.Player.dll"));
+        var configFlags = BuiltInConfig ? [] : new[] { "--config", config };
+        foreach (var flag in new[] { "--headless", "--data-dir", Temp.Combine("data") }.Concat(configFlags).Concat(flags))
             start.ArgumentList.Add(flag);
         start.Environment["ORIEL_TEST_RESOURCE_HOST"] = _resources.BaseAddress.Authority;
         start.Environment["ORIEL_SERVICE_HOST"] = "127.0.0.1:" + ServicePort;
@@ -155,7 +164,12 @@ internal sealed class StartupWorld : IAsyncDisposable
         start.Environment["ORIEL_MODULE_SIGNING_KEY"] = Credentials.Shared.SigningPublicKey;
         start.Environment["ORIEL_OPEN_URL_COMMAND"] = "echo";
         foreach (var (name, value) in PlayerEnvironment)
-            start.Environment[name] = value;
+        {
+            if (value is null)
+                start.Environment.Remove(name);
+            else
+                start.Environment[name] = value;
+        }
         var run = new PlayerRun(start);
         _runs.Add(run);
         return run;
