@@ -36,6 +36,15 @@ namespace Oriel.StartupBench
             try
             {
                 await using var world = new World(root, module);
+                if (Text(args, "--packaged") is { } packaged)
+                {
+                    var comparison = Packaged.Compare(world, player, packaged, Option(args, "--rounds", 7));
+                    Console.WriteLine(comparison);
+                    if (append is not null)
+                        File.AppendAllText(append, "\n" + comparison);
+                    return 0;
+                }
+
                 var report = await Measure(world, player, runs, updateRuns, coldRuns, warmRuns);
                 Console.WriteLine(report.Text);
                 if (append is not null)
@@ -274,7 +283,7 @@ namespace Oriel.StartupBench
 
         public static int RunTool(string[] args, TextWriter error) => Oriel.Tool.Program.Run(args, TextWriter.Null, error);
 
-        private static string Nproc()
+        public static string Nproc()
         {
             try
             {

@@ -58,7 +58,7 @@ public sealed class PackageInstallTests
         var program = Path.Combine(data, "oriel-player", "Oriel.Player");
         var version = Command.Run(Path.Combine(bin, "oriel"), ["--version"], environment);
         Assert.True(version.ExitCode == 0, version.Output);
-        Assert.StartsWith($"Oriel {PlayerPackage.Version}+", version.Stdout);
+        Assert.Matches(PlayerPackage.VersionLine, version.Stdout);
         Assert.True(File.Exists(Path.Combine(data, "oriel-player", "Resources", "AppConfig.json")));
 
         var entry = Path.Combine(data, "applications", "oriel.desktop");

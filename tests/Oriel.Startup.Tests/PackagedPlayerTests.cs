@@ -51,7 +51,7 @@ public sealed class PackagedPlayerTests
 
         var version = Command.Run(player, ["--version"]);
         Assert.True(version.ExitCode == 0, version.Output);
-        Assert.StartsWith($"Oriel {PlayerPackage.Version}+", version.Stdout);
+        Assert.Matches(PlayerPackage.VersionLine, version.Stdout);
     }
 
     [Fact]

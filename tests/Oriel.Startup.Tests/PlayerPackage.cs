@@ -7,6 +7,10 @@ internal sealed class PlayerPackage
     /// <summary>The version the packages are stamped with; no build of the work tree has it.</summary>
     public const string Version = "9.8.7";
 
+    /// <summary>What the packaged player's --version prints: the stamped version, and the
+    /// commit when the package was made in a git work tree.</summary>
+    public static readonly string VersionLine = "^Oriel " + System.Text.RegularExpressions.Regex.Escape(Version) + @"(\+[0-9a-f]{7,40})?\n$";
+
     private static readonly Lazy<PlayerPackage> Made = new(() => new PlayerPackage());
 
     private PlayerPackage()
