@@ -86,9 +86,11 @@ for rid in "${platforms[@]}"; do
     # Native libraries stay beside the executable rather than inside it: a bundle that
     # extracts them would write them into the player's home folder on every new version.
     # Symbols are embedded, so a logged stack trace has its line numbers. PathMap keeps this
-    # machine's folders out of the binaries.
+    # machine's folders out of the binaries. The player uses no ASP.NET Core, so its runtime
+    # packs are not fetched.
     dotnet publish "$player/Oriel.Player.csproj" -c Release -r "$rid" --self-contained \
         -p:PublishSingleFile=true -p:PublishReadyToRun=true -p:DebugType=embedded \
+        -p:DisableTransitiveFrameworkReferenceDownloads=true \
         -p:Version="$version" "-p:PathMap=$root=/_/" \
         --artifacts-path "$artifacts" -o "$dir" --nologo -v quiet >&2 \
         || fail "dotnet publish failed for $rid"

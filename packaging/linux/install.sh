@@ -24,7 +24,10 @@ case "${1:-}" in
         sed -n '2,8s/^# \{0,1\}//p' "${BASH_SOURCE[0]}"
         exit 0
         ;;
-    *) fail "unknown argument '$1' (try --help)" ;;
+    *)
+        echo "install: ERROR: unknown argument '$1' (try --help)" >&2
+        exit 2
+        ;;
 esac
 
 [[ -x "$here/$executable" ]] || fail "$here holds no $executable: run this script from the unpacked package"
