@@ -40,7 +40,7 @@ internal static class Packaged
         text.AppendLine($"Command: `bench/startup.sh --packaged --rounds {rounds} --append bench/RESULTS.md` (it builds the player, the test module and the");
         text.AppendLine("bench in Release, makes the Linux package with `scripts/package-player.sh --platform linux-x64` into a temporary folder, unpacks it");
         text.AppendLine("and runs `Oriel.StartupBench.dll --packaged <unpacked>/Oriel.Player`).");
-        text.AppendLine($"Machine: {Environment.ProcessorCount} cores (`nproc` {Program.Nproc()}), {Environment.OSVersion}, .NET {Environment.Version}, {DateTime.UtcNow:yyyy-MM-dd HH:mm} UTC;");
+        text.AppendLine($"Machine: {Program.Machine};");
         text.AppendLine($"load average (1 min) {loadBefore} before the runs and {LoadAverage()} after them (the machine was shared).");
         text.AppendLine();
         text.AppendLine("The same world as the whole-process start-up above (release channel: HTTPS version check against the development release");

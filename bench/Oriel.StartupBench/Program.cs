@@ -200,7 +200,7 @@ namespace Oriel.StartupBench
             text.AppendLine();
             text.AppendLine("Command: `dotnet build Oriel.slnx -c Release`, then `bench/startup.sh --append bench/RESULTS.md` (it builds the player, the test module");
             text.AppendLine($"and the bench in Release and runs `dotnet bench/Oriel.StartupBench/bin/Release/net10.0/Oriel.StartupBench.dll`; counts: --runs {runs} --update-runs {updateRuns} --cold-runs {coldRuns} --warm-runs {warmRuns}).");
-            text.AppendLine($"Machine: {Environment.ProcessorCount} cores (`nproc` {Nproc()}), {Environment.OSVersion}, .NET {Environment.Version}, {DateTime.UtcNow:yyyy-MM-dd HH:mm} UTC.");
+            text.AppendLine($"Machine: {Machine}.");
             text.AppendLine();
             text.AppendLine("The headless player (`--headless --exit-after-entry`) on the release channel: its version check POSTs over HTTPS to the development");
             text.AppendLine("release service (dev certificates), which answers update type 1 with the address of a loopback resource server publishing \"Main\"");
@@ -283,7 +283,11 @@ namespace Oriel.StartupBench
 
         public static int RunTool(string[] args, TextWriter error) => Oriel.Tool.Program.Run(args, TextWriter.Null, error);
 
-        public static string Nproc()
+        /// <summary>The machine and the time of a run, for the report's "Machine:" line.</summary>
+        public static string Machine =>
+            $"{Environment.ProcessorCount} cores (`nproc` {Nproc()}), {Environment.OSVersion}, .NET {Environment.Version}, {DateTime.UtcNow:yyyy-MM-dd HH:mm} UTC";
+
+        private static string Nproc()
         {
             try
             {
