@@ -12,13 +12,23 @@
 # The release service's rules file .data/release-rules.json then sends the client version of
 # src/Oriel.Player/Resources/AppConfig.json to the same resources, and .data/release-config.json
 # is that configuration record in the release channel (AppChannel 1), for ./run.sh --config.
-#   --version V    publish as version V (module and package) instead of the next 1.0.N
-#   --if-changed   publish only when the game's sources changed since the last publish
-#   --no-build     the tool is already built (run.sh builds the whole solution first)
+# The options are in usage() below (./release.sh --help).
 set -euo pipefail
 cd "$(dirname "${BASH_SOURCE[0]}")"
 
 export DOTNET_NOLOGO=1 DOTNET_CLI_TELEMETRY_OPTOUT=1
+
+usage() {
+    cat <<'EOF'
+usage: ./release.sh [--version V] [--if-changed] [--no-build]
+Publishes a new version of the current game (game/, or tests/TestModule while game/ has none)
+on the local resource site .data/www, for the next ./run.sh to update to (docs/releasing.md).
+  --version V    publish as version V (module and package) instead of the next 1.0.N
+  --if-changed   publish only when the game's sources changed since the last publish
+  --no-build     the tool is already built (run.sh builds the whole solution first)
+  --help         show this text
+EOF
+}
 
 version="" if_changed=false build=true
 while (($# > 0)); do
@@ -26,7 +36,8 @@ while (($# > 0)); do
         --version) [[ $# -ge 2 && -n "$2" ]] || { echo "release.sh: --version needs a value" >&2; exit 2; }; version="$2"; shift 2 ;;
         --if-changed) if_changed=true; shift ;;
         --no-build) build=false; shift ;;
-        *) echo "usage: ./release.sh [--version V] [--if-changed] [--no-build]" >&2; exit 2 ;;
+        -h | --help) usage; exit 0 ;;
+        *) echo "release.sh: unknown argument '$1'" >&2; usage >&2; exit 2 ;;
     esac
 done
 

@@ -20,13 +20,17 @@ oriel_setup() (
     # Xvfb and xauth give xvfb-run its virtual screen; Raylib's GLFW loads the X and GL
     # libraries at run time, and mesa's software driver draws without a GPU. nginx serves
     # packages in the end-to-end test of the production set-up (docs/serving.md); the test
-    # starts its own instance, so the system service is never needed.
+    # starts its own instance, so the system service is never needed. desktop-file-utils
+    # (desktop-file-validate, update-desktop-database) and xdg-utils (xdg-mime) check and
+    # register the Linux player package's desktop entry in its install test; zip packs the
+    # Windows player (scripts/package-player.sh).
     local packages=(
         xvfb xauth
         libgl1 libglx-mesa0 libegl1 libgl1-mesa-dri
         libx11-6 libx11-xcb1 libxext6 libxrender1
         libxrandr2 libxinerama1 libxcursor1 libxi6
         nginx
+        desktop-file-utils xdg-utils zip
     )
 
     is_installed() {

@@ -37,6 +37,15 @@ internal static class Program
         try
         {
             await using var world = new World(root, module);
+            if (Text(args, "--packaged") is { } packaged)
+            {
+                var comparison = Packaged.Compare(world, player, packaged, Option(args, "--rounds", 7));
+                Console.WriteLine(comparison);
+                if (append is not null)
+                    File.AppendAllText(append, "\n" + comparison);
+                return 0;
+            }
+
             var report = await Measure(world, player, runs, updateRuns, coldRuns, warmRuns);
             Console.WriteLine(report.Text);
             if (append is not null)
@@ -192,7 +201,7 @@ internal static class Program
         text.AppendLine();
         text.AppendLine("Command: `dotnet build Oriel.slnx -c Release`, then `bench/startup.sh --append bench/RESULTS.md` (it builds the player, the test module");
         text.AppendLine($"and the bench in Release and runs `dotnet bench/Oriel.StartupBench/bin/Release/net10.0/Oriel.StartupBench.dll`; counts: --runs {runs} --update-runs {updateRuns} --cold-runs {coldRuns} --warm-runs {warmRuns}).");
-        text.AppendLine($"Machine: {Environment.ProcessorCount} cores (`nproc` {Nproc()}), {Environment.OSVersion}, .NET {Environment.Version}, {DateTime.UtcNow:yyyy-MM-dd HH:mm} UTC.");
+        text.AppendLine($"Machine: {Machine}.");
         text.AppendLine();
         text.AppendLine("The headless player (`--headless --exit-after-entry`) on the release channel: its version check POSTs over HTTPS to the development");
         text.AppendLine("release service (dev certificates), which answers update type 1 with the address of a loopback resource server publishing \"Main\"");
@@ -274,6 +283,10 @@ internal static class Program
     }
 
     public static int RunTool(string[] args, TextWriter error) => Oriel.Tool.Program.Run(args, TextWriter.Null, error);
+
+    /// <summary>The machine and the time of a run, for the report's "Machine:" line.</summary>
+    public static string Machine =>
+        $"{Environment.ProcessorCount} cores (`nproc` {Nproc()}), {Environment.OSVersion}, .NET {Environment.Version}, {DateTime.UtcNow:yyyy-MM-dd HH:mm} UTC";
 
     private static string Nproc()
     {

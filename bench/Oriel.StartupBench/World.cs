@@ -94,18 +94,21 @@ internal sealed class World : IAsyncDisposable
     }
 
     /// <summary>Runs the headless player to the module's entry with this data folder; fails with
-    /// its output unless it exits 0 having marked every phase.</summary>
+    /// its output unless it exits 0 having marked every phase. <paramref name="player"/> is the
+    /// built Oriel.Player.dll, run by dotnet, or a packaged player's executable.</summary>
     public PlayerResult RunPlayer(string player, string dataDir)
     {
         Served.Clear();
         ServiceLog.Clear();
-        var start = new ProcessStartInfo(DotnetHost())
+        var built = player.EndsWith(".dll", StringComparison.Ordinal);
+        var start = new ProcessStartInfo(built ? DotnetHost() : player)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        start.ArgumentList.Add(player);
+        if (built)
+            start.ArgumentList.Add(player);
         foreach (var flag in new[] { "--headless", "--exit-after-entry", "--data-dir", dataDir, "--config", Config })
             start.ArgumentList.Add(flag);
         start.Environment["ORIEL_SERVICE_HOST"] = "127.0.0.1:" + _service.Port;

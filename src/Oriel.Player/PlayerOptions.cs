@@ -29,6 +29,7 @@ internal sealed record PlayerOptions
                                      the running player when one runs on the same data folder
           --scene gallery|message-box open a demonstration scene instead of the start-up:
                                      the widget gallery, or a message box over the first scene
+          --version                  print the player's name and version
           --help                     show this text
         """;
 
@@ -61,6 +62,8 @@ internal sealed record PlayerOptions
 
     public bool ShowHelp { get; init; }
 
+    public bool ShowVersion { get; init; }
+
     /// <summary>The demonstration scene to open instead of the start-up, or null.</summary>
     public DemoScene? Scene { get; init; }
 
@@ -92,7 +95,7 @@ internal sealed record PlayerOptions
             var flag = equals < 0 ? arg : arg[..equals];
             var inline = equals < 0 ? null : arg[(equals + 1)..];
 
-            if (flag is "--headless" or "--help" or "--exit-after-entry")
+            if (flag is "--headless" or "--help" or "--version" or "--exit-after-entry")
             {
                 if (inline is not null)
                 {
@@ -104,6 +107,7 @@ internal sealed record PlayerOptions
                 {
                     "--headless" => parsed with { Headless = true },
                     "--exit-after-entry" => parsed with { ExitAfterEntry = true },
+                    "--version" => parsed with { ShowVersion = true },
                     _ => parsed with { ShowHelp = true },
                 };
                 continue;
@@ -123,6 +127,12 @@ internal sealed record PlayerOptions
             else if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
             {
                 value = args[++i];
+            }
+            else if (flag == "--url" && i + 1 == args.Count)
+            {
+                // The desktop entry starts the player with "--url %u", and %u expands to nothing
+                // when the player is started from the menu rather than through a link.
+                continue;
             }
             else
             {

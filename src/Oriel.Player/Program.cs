@@ -29,6 +29,12 @@ internal static class Program
             return 0;
         }
 
+        if (options.ShowVersion)
+        {
+            Console.Out.WriteLine(PlayerVersion.Text);
+            return 0;
+        }
+
         if (options.ConfigFile is not null && !File.Exists(options.ConfigFile))
         {
             Console.Error.WriteLine($"Oriel.Player: --config names a file that does not exist: {options.ConfigFile}");

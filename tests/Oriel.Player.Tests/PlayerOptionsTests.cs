@@ -17,6 +17,9 @@ public sealed class PlayerOptionsTests
     [InlineData("--config dev.json --game game --module m.dll", "window config=dev.json game=game module=m.dll")]
     [InlineData("--scene=message-box --frames 9", "window frames=9 scene=MessageBox")]
     [InlineData("--help", "window help")]
+    [InlineData("--version", "window version")]
+    // As the desktop entry's "--url %u" arrives when the menu starts the player without a link.
+    [InlineData("--headless --url", "headless")]
     [InlineData("-h --headless", "headless help")]
     public void Reads_good_command_lines(string commandLine, string expected)
     {
@@ -27,7 +30,9 @@ public sealed class PlayerOptionsTests
     [Theory]
     [InlineData("--bogus", "unknown flag '--bogus'")]
     [InlineData("--exit-after-entry=1", "--exit-after-entry takes no value")]
-    [InlineData("--url", "--url needs a value")]
+    [InlineData("--url --headless", "--url needs a value")]
+    [InlineData("--url=", "--url needs a text of 1 to 4096 characters")]
+    [InlineData("--version=2", "--version takes no value")]
     [InlineData("--game g --config c.json", "--game and --module go together")]
     [InlineData("--game g --module m.dll", "--game and --module go together, with --config")]
     [InlineData("stray", "unexpected argument 'stray'")]
@@ -90,6 +95,8 @@ public sealed class PlayerOptionsTests
             parts.Add($"scene={scene}");
         if (options.ShowHelp)
             parts.Add("help");
+        if (options.ShowVersion)
+            parts.Add("version");
         return string.Join(" ", parts);
 
         static string Relative(string full)

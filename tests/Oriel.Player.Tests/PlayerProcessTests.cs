@@ -11,15 +11,31 @@ public sealed class PlayerProcessTests
     [InlineData("--headless --frames 3", 0, "the player ends with exit code 0")]
     [InlineData("--headless --frames nope", 2, "--frames needs a whole number")]
     [InlineData("--headless --config missing.json", 2, "--config names a file that does not exist")]
+    [InlineData("--headless --bogus", 2, "Oriel.Player: unknown flag '--bogus'")]
     public void Exit_codes_tell_a_finished_run_from_a_bad_command_line(string commandLine, int expectedExit, string expectedOutput)
     {
         using var temp = new TempFolder();
         var args = commandLine.Split(' ').Concat(["--data-dir", temp.Combine("data")]).ToArray();
 
-        var (exitCode, output) = RunPlayer(args);
+        var (exitCode, output, _) = RunPlayer(args);
 
         Assert.True(exitCode == expectedExit, $"the player exited with {exitCode}, not {expectedExit}:\n{output}");
         Assert.Contains(expectedOutput, output);
+    }
+
+    /// <summary>Flag, then a pattern the whole of standard output must match.</summary>
+    [Theory]
+    [InlineData("--version", @"^Oriel \d+\.\d+\.\d+\S*\n$")]
+    [InlineData("--help", @"^usage: Oriel.Player \[flags\]\n(.*\n)*  --version .*\n(.*\n)*  --help .*\n$")]
+    public void Version_and_help_print_to_standard_output_and_exit_0_without_starting(string flag, string pattern)
+    {
+        using var temp = new TempFolder();
+
+        var (exitCode, output, stdout) = RunPlayer(flag, "--data-dir", temp.Combine("data"));
+
+        Assert.True(exitCode == 0, $"the player exited with {exitCode}:\n{output}");
+        Assert.Matches(pattern, stdout.ReplaceLineEndings("\n"));
+        Assert.False(File.Exists(temp.Combine("data", "player.log")), "the player started instead of only printing");
     }
 
     [Fact]
@@ -30,7 +46,7 @@ public sealed class PlayerProcessTests
 
         using var temp = new TempFolder();
         var shot = temp.Combine("shots", "boot.png");
-        var (exitCode, output) = RunPlayer("--frames", "40", "--screenshot", "0.3:" + shot, "--data-dir", temp.Combine("data"));
+        var (exitCode, output, _) = RunPlayer("--frames", "40", "--screenshot", "0.3:" + shot, "--data-dir", temp.Combine("data"));
 
         Assert.True(exitCode == 0, $"the player exited with {exitCode}:\n{output}");
         Assert.True(File.Exists(shot), $"no screenshot was written:\n{output}");
@@ -73,7 +89,8 @@ public sealed class PlayerProcessTests
 
     private static bool Near(Color p, int r, int g, int b) => Math.Abs(p.R - r) + Math.Abs(p.G - g) + Math.Abs(p.B - b) < 12;
 
-    private static (int ExitCode, string Output) RunPlayer(params string[] args)
+    /// <summary>The exit code, standard output and error together, and standard output alone.</summary>
+    private static (int ExitCode, string Output, string Stdout) RunPlayer(params string[] args)
     {
         var player = Path.Combine(AppContext.BaseDirectory, "Oriel.Player.dll");
         Assert.True(File.Exists(player), $"the built player is missing: {player}");
@@ -96,7 +113,7 @@ public sealed class PlayerProcessTests
             Assert.Fail($"the player did not end within 60 s:\n{stdout.Result}\n{stderr.Result}");
         }
 
-        return (process.ExitCode, stdout.Result + stderr.Result);
+        return (process.ExitCode, stdout.Result + stderr.Result, stdout.Result);
     }
 
     /// <summary>The dotnet executable running these tests, so the player runs on the same runtime.</summary>

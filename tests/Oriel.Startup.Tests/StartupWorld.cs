@@ -36,8 +36,15 @@ internal sealed class StartupWorld : IAsyncDisposable
     /// <summary>The resource server, e.g. for its <see cref="StaticFileServer.Served"/> requests.</summary>
     public StaticFileServer ResourceServer => _resources;
 
-    /// <summary>More environment for the player processes launched afterwards.</summary>
-    public Dictionary<string, string> PlayerEnvironment { get; } = new(StringComparer.Ordinal);
+    /// <summary>More environment for the player processes launched afterwards; a null value
+    /// removes the variable.</summary>
+    public Dictionary<string, string?> PlayerEnvironment { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>An executable to launch instead of the built player (a packaged one), or null.</summary>
+    public string? PlayerExecutable { get; set; }
+
+    /// <summary>Launch without --config, so that the player reads the record it carries.</summary>
+    public bool BuiltInConfig { get; set; }
 
     /// <summary>The --data-dir of the players launched afterwards; "data" in the world's folder.</summary>
     public string DataDir { get; set; }
@@ -146,17 +153,20 @@ internal sealed class StartupWorld : IAsyncDisposable
             HotUpdateModel = playMode,
             HotResVersion = hotResVersion,
         }));
-        var start = new ProcessStartInfo(Umask is null ? DotnetHost() : "sh");
+        var dotnet = PlayerExecutable ?? DotnetHost();
+        var start = new ProcessStartInfo(Umask is null ? dotnet : "sh");
         if (Umask is not null)
         {
             // The shell sets the mask and becomes the player, so the player is the process the run watches.
             start.ArgumentList.Add("-c");
             start.ArgumentList.Add($"umask {Umask} && exec \"$0\" \"$@\"");
-            start.ArgumentList.Add(DotnetHost());
+            start.ArgumentList.Add(dotnet);
         }
 
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Oriel.Player.dll"));
-        foreach (var flag in new[] { "--headless", "--data-dir", DataDir, "--config", config }.Concat(flags))
+        if (PlayerExecutable is null)
+            start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Oriel.Player.dll"));
+        var configFlags = BuiltInConfig ? [] : new[] { "--config", config };
+        foreach (var flag in new[] { "--headless", "--data-dir", DataDir }.Concat(configFlags).Concat(flags))
             start.ArgumentList.Add(flag);
         start.Environment["ORIEL_TEST_RESOURCE_HOST"] = _resources.BaseAddress.Authority;
         start.Environment["ORIEL_SERVICE_HOST"] = "127.0.0.1:" + ServicePort;
@@ -164,7 +174,13 @@ internal sealed class StartupWorld : IAsyncDisposable
         start.Environment["ORIEL_MODULE_SIGNING_KEY"] = Credentials.Shared.SigningPublicKey;
         start.Environment["ORIEL_OPEN_URL_COMMAND"] = "echo";
         foreach (var (name, value) in PlayerEnvironment)
-            start.Environment[name] = value;
+        {
+            if (value is null)
+                start.Environment.Remove(name);
+            else
+                start.Environment[name] = value;
+        }
+
         var run = new PlayerRun(start, Temp.Combine("data", "player.log"));
         _runs.Add(run);
         return run;

@@ -71,6 +71,8 @@ public sealed class VersionCheckTests
 
         using var player = world.Launch(channel: 1, flags: ["--exit-after-entry", "--answer", "ok:2"]);
         player.WaitFor(NetworkError);
+        // Logged just after the dialog opens, so it may still be on its way.
+        player.WaitFor("OnRequest_CheckVersion error:");
         world.StopService();
         world.StartService(Credentials.Shared.Trusted, rules);
 
