@@ -22,8 +22,10 @@ public sealed class DevelopmentModeTests
         using var player = world.Launch(channel: 0, playMode: "EditorSimulate", flags: ["--exit-after-entry", "--game", game, "--module", module]);
 
         Assert.True(player.WaitForExit() == 0, player.Output);
-        Assert.True(player.IndexOf("以开发模式进入游戏！") >= 0, player.Output);
-        Assert.True(player.IndexOf("InitGame ran") > player.IndexOf("以开发模式进入游戏！"), player.Output);
+        // The order from the log file, which holds both levels in the order written; the
+        // warning and the information line travel on two different console streams.
+        Assert.True(player.LoggedIndexOf("以开发模式进入游戏！") >= 0, player.Output);
+        Assert.True(player.LoggedIndexOf("InitGame ran") > player.LoggedIndexOf("以开发模式进入游戏！"), player.Output);
 
         // Nothing came from the resource server: the package was built from the folder.
         Assert.Equal(-1, player.IndexOf("热更A_ZEFA.HotFix.dll加载成功"));
