@@ -71,12 +71,12 @@ internal static class Program
             return 0;
         }
 
-        Log.OpenFile(DataFolder.Combine("player.log"));
+        Log.OpenFile(DataFolder.LogFile);
         var entryReturned = false;
         var entryFailed = false;
         try
         {
-            Log.Info($"Oriel player {Application.Version}; data folder {DataFolder.Path}");
+            Log.Info($"Oriel player {Application.Version}; data folder {DataFolder.Path}; log {DataFolder.LogFile}");
             if (channelNote is not null)
                 Log.Warning(channelNote);
             if (Environment.GetEnvironmentVariable(PlayerRelaunch.CountVariable) is { } relaunches)
