@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.IO.Pipes;
 using System.Security.Cryptography;
 using System.Text;
@@ -18,6 +19,11 @@ public sealed class UrlSchemePipe : ILaunchListener
     private static readonly TimeSpan ConnectTimeout = TimeSpan.FromMilliseconds(500);
 
     private readonly CancellationTokenSource _stop = new();
+
+    // Every instance, waiting or serving, is disposed at once on closing: while any is open a later
+    // launch could still connect (on Unix they share one listening socket) to a player that has
+    // stopped listening, and its text would be lost.
+    private readonly ConcurrentDictionary<NamedPipeServerStream, byte> _open = new();
 
     private UrlSchemePipe(string name) => Path = name;
 
@@ -57,7 +63,7 @@ public sealed class UrlSchemePipe : ILaunchListener
 
     /// <summary>Listens on <paramref name="name"/>; each text goes to <paramref name="received"/>
     /// on the main thread.</summary>
-    /// <exception cref="IOException">Another process holds the name (another player, or someone squatting it).</exception>
+    /// <exception cref="UnauthorizedAccessException">Another process holds the name (another player, or someone squatting it).</exception>
     public static UrlSchemePipe Listen(string name, Action<string> received)
     {
         var channel = new UrlSchemePipe(name);
@@ -67,14 +73,26 @@ public sealed class UrlSchemePipe : ILaunchListener
         return channel;
     }
 
-    public void Dispose() => _stop.Cancel();
+    public void Dispose()
+    {
+        _stop.Cancel();
+        foreach (var pipe in _open.Keys)
+            pipe.Dispose();
+    }
 
-    private NamedPipeServerStream NewInstance(bool firstOfName = false) => new(
-        Path,
-        PipeDirection.In,
-        NamedPipeServerStream.MaxAllowedServerInstances,
-        PipeTransmissionMode.Byte,
-        PipeOptions.Asynchronous | PipeOptions.CurrentUserOnly | (firstOfName ? PipeOptions.FirstPipeInstance : PipeOptions.None));
+    private NamedPipeServerStream NewInstance(bool firstOfName = false)
+    {
+        var pipe = new NamedPipeServerStream(
+            Path,
+            PipeDirection.In,
+            NamedPipeServerStream.MaxAllowedServerInstances,
+            PipeTransmissionMode.Byte,
+            PipeOptions.Asynchronous | PipeOptions.CurrentUserOnly | (firstOfName ? PipeOptions.FirstPipeInstance : PipeOptions.None));
+        _open[pipe] = 0;
+        if (_stop.IsCancellationRequested)
+            pipe.Dispose();
+        return pipe;
+    }
 
     private async Task AcceptLoop(NamedPipeServerStream pipe, Action<string> received)
     {
@@ -86,6 +104,7 @@ public sealed class UrlSchemePipe : ILaunchListener
             }
             catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException or IOException)
             {
+                _open.TryRemove(pipe, out _);
                 await pipe.DisposeAsync();
                 if (e is IOException)
                     Log.Warning($"the URL-scheme pipe {Path} stopped: {e.Message}");
@@ -97,7 +116,7 @@ public sealed class UrlSchemePipe : ILaunchListener
             {
                 pipe = NewInstance();
             }
-            catch (IOException e)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 Log.Warning($"the URL-scheme pipe {Path} stopped: {e.Message}");
                 return;
@@ -107,11 +126,16 @@ public sealed class UrlSchemePipe : ILaunchListener
 
     private async Task Serve(NamedPipeServerStream pipe, Action<string> received)
     {
-        await using (pipe)
+        try
         {
             var text = await LaunchText.ReadAsync(pipe, _stop.Token);
             if (text is not null)
                 MainThread.Post(() => received(text));
+        }
+        finally
+        {
+            _open.TryRemove(pipe, out _);
+            await pipe.DisposeAsync();
         }
     }
 }

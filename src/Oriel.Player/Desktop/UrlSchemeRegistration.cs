@@ -30,7 +30,9 @@ internal static class UrlSchemeRegistration
     /// with the player's assembly when it was started so; %1 is the address.</summary>
     public static string CommandFor(string processPath, string assemblyPath)
     {
-        var host = Path.GetFileNameWithoutExtension(processPath).Equals("dotnet", StringComparison.OrdinalIgnoreCase);
+        // Either separator: the command is made for the system the player runs on, and checked on any.
+        var name = processPath[(processPath.LastIndexOfAny(['/', '\\']) + 1)..];
+        var host = name.Equals("dotnet", StringComparison.OrdinalIgnoreCase) || name.Equals("dotnet.exe", StringComparison.OrdinalIgnoreCase);
         return host ? $"\"{processPath}\" \"{assemblyPath}\" --url \"%1\"" : $"\"{processPath}\" --url \"%1\"";
     }
 }
