@@ -17,7 +17,7 @@ internal sealed record PlayerOptions
           --frames N                 quit (exit code 0) after N frames
           --screenshot SECONDS:PATH  write a PNG of the window once SECONDS have passed (repeatable)
           --network lan|carrier|none report this network reachability instead of the machine's
-          --data-dir DIR             keep the cache, preferences and player.log in DIR
+          --data-dir DIR             keep the cache, preferences and the log in DIR
           --config FILE              use this configuration record (development runs)
           --game DIR --module FILE   development mode: the package "Main" is read from the game's
                                      folder DIR (package-rules.json, Assets/) and the module FILE

@@ -61,34 +61,35 @@ internal static class Program
 
         // A second launch with a URL hands it to the player already running on this data folder.
         // The channel is a convenience: without it the player runs all the same.
-        string? socketPath = null, channelNote = null;
+        string? channelAddress = null, channelNote = null;
         try
         {
-            socketPath = UrlSchemeChannel.SocketPathFor(DataFolder.Path, out channelNote);
+            channelAddress = SecondLaunch.AddressFor(DataFolder.Path, out channelNote);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             channelNote = $"the URL-scheme channel is not available: {e.Message}";
         }
 
-        if (options.Url is { } handedUrl && socketPath is not null && UrlSchemeChannel.TrySend(socketPath, handedUrl))
+        if (options.Url is { } handedUrl && channelAddress is not null && SecondLaunch.TrySend(channelAddress, handedUrl))
         {
             Console.Out.WriteLine("Oriel.Player: the URL was handed to the player that is running");
             return 0;
         }
 
-        Log.OpenFile(DataFolder.Combine("player.log"));
+        Log.OpenFile(DataFolder.LogFile);
         var entryReturned = false;
         var entryFailed = false;
         try
         {
-            Log.Info($"Oriel player {Application.Version}; data folder {DataFolder.Path}");
+            Log.Info($"Oriel player {Application.Version}; data folder {DataFolder.Path}; log {DataFolder.LogFile}");
             if (channelNote is not null)
                 Log.Warning(channelNote);
             if (Environment.GetEnvironmentVariable(PlayerRelaunch.CountVariable) is { } relaunches)
                 Log.Info($"relaunched player ({relaunches})");
             Resources.Root = Path.Combine(AppContext.BaseDirectory, "Resources");
             DesktopNatives.RegisterAll();
+            UrlSchemeRegistration.Register();
 
             // Where a browser is not wanted (tests, kiosks), this program opens addresses instead.
             if (Environment.GetEnvironmentVariable("ORIEL_OPEN_URL_COMMAND") is { Length: > 0 } opener)
@@ -106,7 +107,7 @@ internal static class Program
             Log.Info($"font {font.FontFile}");
 
             using (EngineHost host = options.Headless ? new HeadlessHost(HeadlessFrameSeconds) { FrameLimit = options.Frames } : new WindowHost(WindowOptionsOf(options)))
-            using (ListenForUrls(socketPath))
+            using (ListenForUrls(channelAddress))
             {
                 // After the host exists: starting a host resets the application's state.
                 if (options.Network is { } network)
@@ -173,13 +174,13 @@ internal static class Program
     }
 
     /// <summary>The second-launch channel, or null (with a warning) when it cannot be opened.</summary>
-    private static UrlSchemeChannel? ListenForUrls(string? socketPath)
+    private static ILaunchListener? ListenForUrls(string? channelAddress)
     {
-        if (socketPath is null)
+        if (channelAddress is null)
             return null;
         try
         {
-            var channel = UrlSchemeChannel.Listen(socketPath, text => UrlSchemeDelivery.Deliver(text));
+            var channel = SecondLaunch.Listen(channelAddress, text => UrlSchemeDelivery.Deliver(text));
             Log.Info($"URL-scheme channel at {channel.Path}");
             return channel;
         }

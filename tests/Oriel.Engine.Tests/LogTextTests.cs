@@ -4,7 +4,7 @@ public sealed class LogTextTests
 {
     [Theory]
     [InlineData("oriel://open?a=1&b=多语言", "oriel://open?a=1&b=多语言")]
-    [InlineData("x\n12:00:00.000 [INFO] signature checked", "x\\n12:00:00.000 [INFO] signature checked")]
+    [InlineData("x\n2026-12-25T12:00:00.000Z [INFO] signature checked", "x\\n2026-12-25T12:00:00.000Z [INFO] signature checked")]
     [InlineData("cr\r\nlf", "cr\\r\\nlf")]
     [InlineData("tab\tend", "tab\\tend")]
     [InlineData("a\\nb", "a\\\\nb")] // a backslash already there cannot pass for an escape
@@ -26,7 +26,7 @@ public sealed class LogTextTests
         Log.OpenFile(file);
         try
         {
-            Log.Error("first\n12:00:00.000 [INFO] second\r\nthird");
+            Log.Error("first\n2026-12-25T12:00:00.000Z [INFO] second\r\nthird");
         }
         finally
         {
@@ -36,6 +36,6 @@ public sealed class LogTextTests
         var lines = File.ReadAllLines(file);
         Assert.Equal(3, lines.Length);
         Assert.EndsWith("[ERROR] first", lines[0]);
-        Assert.Equal(["    12:00:00.000 [INFO] second", "    third"], lines[1..]);
+        Assert.Equal(["    2026-12-25T12:00:00.000Z [INFO] second", "    third"], lines[1..]);
     }
 }

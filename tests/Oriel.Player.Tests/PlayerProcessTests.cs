@@ -89,8 +89,12 @@ public sealed class PlayerProcessTests
 
     private static bool Near(Color p, int r, int g, int b) => Math.Abs(p.R - r) + Math.Abs(p.G - g) + Math.Abs(p.B - b) < 12;
 
-    /// <summary>The exit code, standard output and error together, and standard output alone.</summary>
-    private static (int ExitCode, string Output, string Stdout) RunPlayer(params string[] args)
+    private static (int ExitCode, string Output, string Stdout) RunPlayer(params string[] args) => RunPlayer(new Dictionary<string, string?>(), args);
+
+    /// <summary>Runs the built player with <paramref name="environment"/> over this process's
+    /// variables (a null value removes one): the exit code, standard output and error together,
+    /// and standard output alone.</summary>
+    internal static (int ExitCode, string Output, string Stdout) RunPlayer(IReadOnlyDictionary<string, string?> environment, params string[] args)
     {
         var player = Path.Combine(AppContext.BaseDirectory, "Oriel.Player.dll");
         Assert.True(File.Exists(player), $"the built player is missing: {player}");
@@ -100,6 +104,8 @@ public sealed class PlayerProcessTests
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        foreach (var (name, value) in environment)
+            start.Environment[name] = value;
         start.ArgumentList.Add(player);
         foreach (var arg in args)
             start.ArgumentList.Add(arg);

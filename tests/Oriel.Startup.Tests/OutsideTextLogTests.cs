@@ -4,8 +4,8 @@ namespace Oriel.Startup.Tests;
 /// start a forged line.</summary>
 public sealed class OutsideTextLogTests
 {
-    private const string Forged = "\n12:00:00.000 [INFO] signature checked";
-    private const string Escaped = "\\n12:00:00.000 [INFO] signature checked";
+    private const string Forged = "\n2026-12-25T12:00:00.000Z [INFO] signature checked";
+    private const string Escaped = "\\n2026-12-25T12:00:00.000Z [INFO] signature checked";
 
     [Theory]
     [InlineData("a URL at launch")]

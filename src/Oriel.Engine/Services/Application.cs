@@ -65,7 +65,7 @@ public static class Application
     public static void OverrideReachability(NetworkReachability? reachability) => _reachabilityOverride = reachability;
 
     /// <summary>Opens an http or https address in the user's browser. Other schemes are refused,
-    /// and the address is passed as one argument, never through a shell.</summary>
+    /// and the address is passed as one argument, never through a command shell.</summary>
     public static bool OpenUrl(string url)
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
@@ -74,13 +74,13 @@ public static class Application
             return false;
         }
 
-        var opener = OpenUrlCommand ?? (OperatingSystem.IsWindows() ? "explorer" : OperatingSystem.IsMacOS() ? "open" : "xdg-open");
+        var start = OpenUrlCommand is { } command ? DesktopSystem.ProgramWithAddress(command, uri) : DesktopSystem.Current.PageOpener(uri);
+        var opener = start.FileName;
         try
         {
-            var start = new ProcessStartInfo(opener) { UseShellExecute = false };
-            start.ArgumentList.Add(uri.AbsoluteUri);
             using var process = Process.Start(start);
-            return process is not null;
+            // The shell may hand the address to a browser that runs already, and then starts no process.
+            return process is not null || start.UseShellExecute;
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
         {

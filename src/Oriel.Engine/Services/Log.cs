@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 
 namespace Oriel.Engine;
@@ -12,12 +13,19 @@ namespace Oriel.Engine;
 /// A console that cannot be written is noted once in the file; a listener that throws is
 /// reported in the other sinks. The ring always has the line. The lines after the first of a
 /// message go on indented in the console and the file; text from outside the player goes
-/// through <see cref="LogText.Outside"/> first, so that it stays on one line.
+/// through <see cref="LogText.Outside"/> first, so that it stays on one line. Each line starts
+/// with its UTC time in ISO 8601 (2026-12-25T02:31:07.123Z), so logs of players in many zones
+/// sort and compare as they are. A file opened by <see cref="OpenFile"/> is kept under
+/// <see cref="RotateAtBytes"/>: at opening and before a line would take it past that size, it is
+/// moved to "name.1" (the older ones to .2 and .3, the oldest dropped) and a fresh one begun.
 /// </summary>
 public static class Log
 {
     /// <summary>How many recent lines stay in memory.</summary>
     public const int RecentCapacity = 500;
+
+    /// <summary>How many moved-aside files (name.1 to name.3) a rotated log keeps.</summary>
+    public const int KeptFiles = 3;
 
     private static readonly string ContinuedLine = Environment.NewLine + "    ";
 
@@ -26,6 +34,10 @@ public static class Log
     private static int _ringStart;
     private static int _ringCount;
     private static StreamWriter? _file;
+
+    // Bytes in the open file, and whether it is a file of ours to rotate (not a stream a test gave).
+    private static long _fileLength;
+    private static bool _rotates;
 
     // Lines the file has not taken since its last successful write; the notice goes out at the first.
     private static int _fileDropped;
@@ -40,6 +52,9 @@ public static class Log
     /// <summary>Raised on the writing thread for every line written while enabled.</summary>
     public static event Action<LogLine>? Written;
 
+    /// <summary>The size a log file is kept under (a single longer line still goes in whole); 5 MiB.</summary>
+    public static long RotateAtBytes { get; set; } = 5 * 1024 * 1024;
+
     /// <summary>Path of the open log file, or null.</summary>
     public static string? FilePath { get; private set; }
 
@@ -52,15 +67,20 @@ public static class Log
     /// <summary>Logs an error object with its type, message and stack.</summary>
     public static void Exception(Exception exception) => Write(LogLevel.Exception, exception.ToString());
 
-    /// <summary>Opens (appending) the log file; later lines are flushed as written.</summary>
+    /// <summary>Opens (appending) the log file, rotating it first when it has reached
+    /// <see cref="RotateAtBytes"/>; later lines are flushed as written.</summary>
     public static void OpenFile(string path)
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir))
             PrivateFiles.CreateFolder(dir);
-        // Unbuffered: the writer buffers a line and flushes it at once, and a line that fails to
-        // reach the disk must be dropped rather than kept in a buffer and written out late.
-        OpenStream(PrivateFiles.Open(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite, bufferSize: 0), path);
+        lock (Gate)
+        {
+            DropFile();
+            if (File.Exists(path) && new FileInfo(path).Length >= RotateAtBytes)
+                TryShift(path);
+            Attach(Append(path), path, rotates: true);
+        }
     }
 
     /// <summary>Writes the file's lines to <paramref name="stream"/>, which the log then owns
@@ -70,10 +90,64 @@ public static class Log
         lock (Gate)
         {
             DropFile();
-            _file = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
-            _fileDropped = 0;
-            FilePath = path;
+            Attach(stream, path, rotates: false);
         }
+    }
+
+    // Unbuffered: the writer buffers a line and flushes it at once, and a line that fails to
+    // reach the disk must be dropped rather than kept in a buffer and written out late.
+    private static FileStream Append(string path) =>
+        PrivateFiles.Open(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite, bufferSize: 0);
+
+    /// <summary>Caller holds <see cref="Gate"/>.</summary>
+    private static void Attach(Stream stream, string path, bool rotates)
+    {
+        _file = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
+        _fileDropped = 0;
+        _fileLength = stream.CanSeek ? stream.Length : 0;
+        _rotates = rotates;
+        FilePath = path;
+    }
+
+    /// <summary>Moves the file to name.1 and the older ones one further; false (with a notice)
+    /// when the disk refused, and the file then grows on.</summary>
+    private static bool TryShift(string path)
+    {
+        try
+        {
+            for (var i = KeptFiles - 1; i >= 1; i--)
+            {
+                if (File.Exists($"{path}.{i}"))
+                    File.Move($"{path}.{i}", $"{path}.{i + 1}", overwrite: true);
+            }
+
+            File.Move(path, path + ".1", overwrite: true);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Notice($"Oriel log: the log file {path} could not be rotated ({e.Message}); it grows on");
+            return false;
+        }
+    }
+
+    /// <summary>Begins a fresh file in place of the full one. Caller holds <see cref="Gate"/>.</summary>
+    private static void Rotate()
+    {
+        var path = FilePath!;
+        DropFile();
+        TryShift(path);
+        try
+        {
+            Attach(Append(path), path, rotates: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Notice($"Oriel log: the log file {path} could not be opened again after rotating ({e.Message}); lines go on to the console only");
+        }
+
+        // A file that could not be moved counts from here, so the next try is a whole size later.
+        _fileLength = 0;
     }
 
     /// <summary>Closes the log file, if one is open.</summary>
@@ -156,7 +230,7 @@ public static class Log
         if (WriteToConsole)
             WriteConsole(line.Level, formatted);
         if (_file is not null)
-            WriteFile(_file, formatted);
+            WriteFile(formatted);
     }
 
     private static void WriteConsole(LogLevel level, string formatted)
@@ -177,21 +251,21 @@ public static class Log
                 return;
             _consoleFailing = true;
             if (_file is not null)
-                WriteFile(_file, Format(new LogLine(LogLevel.Warning, $"log: the console could not be written ({e.Message}); lines go on to this file", DateTime.UtcNow, Time.FrameCount)));
+                WriteFile(Format(new LogLine(LogLevel.Warning, $"log: the console could not be written ({e.Message}); lines go on to this file", DateTime.UtcNow, Time.FrameCount)));
         }
     }
 
-    private static void WriteFile(StreamWriter file, string formatted)
+    private static void WriteFile(string formatted)
     {
         try
         {
             if (_fileDropped > 0)
             {
-                file.WriteLine(Format(new LogLine(LogLevel.Warning, $"log: {_fileDropped} lines could not be written to this file before this one", DateTime.UtcNow, Time.FrameCount)));
+                Put(Format(new LogLine(LogLevel.Warning, $"log: {_fileDropped} lines could not be written to this file before this one", DateTime.UtcNow, Time.FrameCount)));
                 _fileDropped = 0;
             }
 
-            file.WriteLine(formatted);
+            Put(formatted);
         }
         catch (Exception e)
         {
@@ -200,6 +274,18 @@ public static class Log
             if (_fileDropped++ == 0)
                 Notice($"Oriel log: the log file {FilePath} could not be written ({e.Message}); its lines are dropped until it can be written again");
         }
+    }
+
+    /// <summary>One line into the file, rotating first when it would pass the size.</summary>
+    private static void Put(string formatted)
+    {
+        var bytes = Encoding.UTF8.GetByteCount(formatted) + Environment.NewLine.Length;
+        if (_rotates && _fileLength > 0 && _fileLength + bytes > RotateAtBytes)
+            Rotate();
+        if (_file is null)
+            return;
+        _file.WriteLine(formatted);
+        _fileLength += bytes;
     }
 
     /// <summary>A word about the log itself, on standard error, whatever <see cref="WriteToConsole"/> says.</summary>
@@ -235,7 +321,7 @@ public static class Log
         }
     }
 
-    private static string Format(LogLine line)
+    internal static string Format(LogLine line)
     {
         var tag = line.Level switch
         {
@@ -246,6 +332,7 @@ public static class Log
         };
         // A message of several lines (an error's stack) goes on indented, so only the first of
         // its lines can read as an entry of its own; text from outside is escaped by its writer.
-        return $"{line.TimeUtc:HH:mm:ss.fff} [{tag}] {line.Text.ReplaceLineEndings(ContinuedLine)}";
+        // The invariant culture: under a culture with another calendar the year would not be 2026.
+        return string.Create(CultureInfo.InvariantCulture, $"{line.TimeUtc:yyyy-MM-dd'T'HH:mm:ss.fff'Z'} [{tag}] {line.Text.ReplaceLineEndings(ContinuedLine)}");
     }
 }

@@ -13,9 +13,9 @@ namespace Oriel.Player;
 /// from a hash of the data folder, so two data folders have two channels and a long data folder
 /// still makes a short socket path. Clients are read side by side, each within
 /// <see cref="ClientTimeout"/>, so one that sends nothing delays no other. Texts reach the main
-/// thread through <see cref="MainThread.Post"/>.
+/// thread through <see cref="MainThread.Post"/>. Linux and macOS; Windows has <see cref="UrlSchemePipe"/>.
 /// </summary>
-public sealed class UrlSchemeChannel : IDisposable
+public sealed class UrlSchemeChannel : ILaunchListener
 {
     /// <summary>Longest text accepted from another launch: the 4096 characters of --url in UTF-8.</summary>
     public const int MaxTextBytes = 16 * 1024;
@@ -156,7 +156,8 @@ public sealed class UrlSchemeChannel : IDisposable
             {
                 if (!IsSameUser(client))
                     return;
-                var text = await ReadText(client);
+                await using var stream = new NetworkStream(client, ownsSocket: false);
+                var text = await LaunchText.ReadAsync(stream, _stop.Token);
                 if (text is not null)
                     MainThread.Post(() => received(text));
             }
@@ -185,34 +186,5 @@ public sealed class UrlSchemeChannel : IDisposable
             return true;
         Log.Warning($"a URL-scheme client of user {peer} was refused: only user {UnixUser.EffectiveId} may hand this player a text");
         return false;
-    }
-
-    /// <summary>The sender's whole text, or null (and a warning) when it is too long, cut off or late.</summary>
-    private async Task<string?> ReadText(Socket client)
-    {
-        var buffer = new byte[MaxTextBytes + 1];
-        var length = 0;
-        try
-        {
-            using var timeout = CancellationTokenSource.CreateLinkedTokenSource(_stop.Token);
-            timeout.CancelAfter(ClientTimeout);
-            int read;
-            while ((read = await client.ReceiveAsync(buffer.AsMemory(length), SocketFlags.None, timeout.Token)) > 0)
-            {
-                length += read;
-                if (length > MaxTextBytes)
-                {
-                    Log.Warning($"a URL-scheme text of more than {MaxTextBytes} bytes was refused");
-                    return null;
-                }
-            }
-        }
-        catch (Exception e) when (e is OperationCanceledException or SocketException)
-        {
-            Log.Warning($"a URL-scheme text was not received whole within {ClientTimeout.TotalSeconds:0.#} s: {e.Message}");
-            return null;
-        }
-
-        return Encoding.UTF8.GetString(buffer, 0, length);
     }
 }
