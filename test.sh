@@ -92,13 +92,16 @@ fi
 
 # The main job end to end, as a newcomer runs it: packages built, resource server started,
 # the player headless from the first scene to the game module's entry.
-if ./run.sh --headless --exit-after-entry >TestResults/main-job.log 2>&1; then
+# In a data folder of its own, as every test: the user's own folder is never touched by a test run.
+main_job_data=$(mktemp -d)
+if ./run.sh --headless --exit-after-entry --data-dir "$main_job_data" >TestResults/main-job.log 2>&1; then
     echo "main job: ./run.sh --headless --exit-after-entry reached the module's entry"
 else
     echo "test.sh: ./run.sh --headless --exit-after-entry failed; see TestResults/main-job.log" >&2
     tail -n 30 TestResults/main-job.log >&2
     status=1
 fi
+rm -rf "$main_job_data"
 
 summary="tests: $passed passed, $failed failed"
 ((skipped == 0)) || summary+=", $skipped skipped"

@@ -14,7 +14,10 @@ internal static class UrlSchemeRegistration
     {
         if (Environment.ProcessPath is not { } process)
             return;
-        var command = CommandFor(process, typeof(UrlSchemeRegistration).Assembly.Location);
+        // Not Assembly.Location: it is empty in a single-file player. The assembly's path only
+        // matters when the dotnet host runs it, and then it lies in the base directory.
+        var assembly = Path.Combine(AppContext.BaseDirectory, typeof(UrlSchemeRegistration).Assembly.GetName().Name + ".dll");
+        var command = CommandFor(process, assembly);
         try
         {
             if (DesktopSystem.Current.RegisterUrlScheme(Scheme, command))
