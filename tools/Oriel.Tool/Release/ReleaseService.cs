@@ -162,12 +162,12 @@ public sealed class ReleaseService : IAsyncDisposable
 
         var found = _rules.Current().Find(version);
         if (found is not { } match)
-            return (Json(200, Reply(1, "unknown version", null)), $"version '{version}' {details}, no rule matches");
+            return (Json(200, Reply(1, "unknown version", null)), $"version '{Printable.Of(version)}' {details}, no rule matches");
         var (rule, number) = match;
         var answer = rule.Raw is not null
             ? new Answer(rule.Status ?? 200, "text/plain; charset=utf-8", rule.Raw)
             : Json(rule.Status ?? 200, rule.ErrorCode != 0 ? Reply(rule.ErrorCode, rule.ErrorMessage ?? "", null) : Reply(0, "", rule));
-        return (answer, $"version '{version}' {details}, rule {number} (version '{rule.Version}'): {rule.Describe()}");
+        return (answer, $"version '{Printable.Of(version)}' {details}, rule {number} (version '{rule.Version}'): {rule.Describe()}");
     }
 
     private static bool TryReadRequest(byte[] body, out string version, out string details)
@@ -183,7 +183,7 @@ public sealed class ReleaseService : IAsyncDisposable
                 || versionElement.ValueKind != JsonValueKind.String)
                 return false;
             version = versionElement.GetString() ?? "";
-            details = $"(app {Field(root, "nAppID")}, channel {Field(root, "nChannel")}, engine {Field(root, "szEngineVersion")})";
+            details = Printable.Of($"(app {Field(root, "nAppID")}, channel {Field(root, "nChannel")}, engine {Field(root, "szEngineVersion")})");
             return true;
         }
         catch (JsonException)
