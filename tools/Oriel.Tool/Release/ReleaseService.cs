@@ -123,9 +123,16 @@ public sealed class ReleaseService : IAsyncDisposable
         response.Headers.CacheControl = "no-store";
         if (answer.Allow is not null)
             response.Headers.Allow = answer.Allow;
-        if (answer.Close)
-            response.Headers.Connection = "close"; // what is left of the body is not read
+        if (answer.Close || answer.Abort)
+            response.Headers.Connection = "close";
         await response.WriteAsync(answer.Body, context.RequestAborted).ConfigureAwait(false);
+        if (answer.Abort)
+        {
+            // Kestrel would otherwise go on reading what is left of a body it is still being sent
+            // (for its drain time) before it closes; this client gets no more time.
+            await response.CompleteAsync().ConfigureAwait(false);
+            context.Abort();
+        }
     }
 
     private async Task<(Answer Answer, string Note)> Decide(HttpContext context)
@@ -149,7 +156,7 @@ public sealed class ReleaseService : IAsyncDisposable
             catch (OperationCanceledException) when (deadline.IsCancellationRequested && !context.RequestAborted.IsCancellationRequested)
             {
                 var seconds = BodyTimeout.TotalSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
-                return (Text(StatusCodes.Status408RequestTimeout, $"the body did not arrive within {seconds} s") with { Close = true }, $"body not in after {seconds} s");
+                return (Text(StatusCodes.Status408RequestTimeout, $"the body did not arrive within {seconds} s") with { Abort = true }, $"body not in after {seconds} s");
             }
         }
 
@@ -227,6 +234,10 @@ public sealed class ReleaseService : IAsyncDisposable
     {
         public string? Allow { get; init; }
 
+        /// <summary>Close the connection after the answer: Kestrel stopped reading the body.</summary>
         public bool Close { get; init; }
+
+        /// <summary>Close it at once: the body is still coming.</summary>
+        public bool Abort { get; init; }
     }
 }
