@@ -193,9 +193,7 @@ public class ReleaseLoopCommandsTests : IDisposable
     [Fact]
     public void Module_builds_the_project_with_the_version_and_writes_it_encrypted_and_signed()
     {
-        var repository = AppContext.BaseDirectory;
-        while (!File.Exists(Path.Combine(repository, "Oriel.slnx")))
-            repository = Path.GetDirectoryName(repository) ?? throw new InvalidOperationException("no Oriel.slnx above the test's folder");
+        var repository = Repository.Root;
         Assert.Equal(0, Tool("signing-key", "--out", _temp.Combine("keys")).Code);
         _temp.Write("AppConfig.json", """{ "AppVersion": "1.0.0", "DLL_Key": "ABCDEFGHIJKLMNOP" }""");
         var root = _temp.Combine("root");
