@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using System.Text.RegularExpressions;
@@ -61,6 +60,9 @@ public sealed class NginxServer : IDisposable
 
     public int Port { get; }
 
+    /// <summary>The master process; the workers are its children.</summary>
+    public int ProcessId => _process.Id;
+
     public string BaseAddress => $"http://127.0.0.1:{Port}";
 
     public string AccessLog => Path.Combine(Prefix, "access.log");
@@ -73,15 +75,7 @@ public sealed class NginxServer : IDisposable
 
     public void Dispose()
     {
-        if (!_process.HasExited)
-        {
-            // SIGTERM to the master by its id: it stops its workers.
-            Process.Start("kill", ["-TERM", _process.Id.ToString(CultureInfo.InvariantCulture)])!.WaitForExit();
-            if (!_process.WaitForExit(10_000))
-                _process.Kill(entireProcessTree: true);
-        }
-
-        _process.Dispose();
+        BenchShell.Stop(_process); // the master stops its workers
         Directory.Delete(Prefix, recursive: true);
     }
 

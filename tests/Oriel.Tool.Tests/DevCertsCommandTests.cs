@@ -106,6 +106,7 @@ public sealed class DevCertsCommandTests : IDisposable
     [InlineData("10.0.0.1", false)]
     [InlineData("128.0.0.1", false)]
     [InlineData("::2", false)]
+    [InlineData("CN=release.oriel.example", false)] // the name in the subject alone, no alternative names
     public void The_authority_vouches_for_loopback_names_only(string host, bool trusted)
     {
         Run();
@@ -120,6 +121,8 @@ public sealed class DevCertsCommandTests : IDisposable
         if (trusted)
             return;
         Assert.Contains(chain.ChainStatus, s => s.Status.HasFlag(X509ChainStatusFlags.HasNotPermittedNameConstraint));
+        if (host.StartsWith("CN=", StringComparison.Ordinal))
+            return;
         // The tool itself does not make one: the command fails and writes no server certificate.
         var other = _temp.Combine("other");
         var error = new StringWriter();
@@ -181,13 +184,15 @@ public sealed class DevCertsCommandTests : IDisposable
     private static X509Certificate2 Issue(X509Certificate2 authority, string host)
     {
         using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
-        var request = new CertificateRequest("CN=Test server", key, HashAlgorithmName.SHA256);
+        var subject = host.StartsWith("CN=", StringComparison.Ordinal);
+        var request = new CertificateRequest(subject ? host : "CN=Test server", key, HashAlgorithmName.SHA256);
         var names = new SubjectAlternativeNameBuilder();
         if (IPAddress.TryParse(host, out var address))
             names.AddIpAddress(address);
         else
             names.AddDnsName(host);
-        request.CertificateExtensions.Add(names.Build());
+        if (!subject)
+            request.CertificateExtensions.Add(names.Build());
         request.CertificateExtensions.Add(new X509BasicConstraintsExtension(false, false, 0, true));
         request.CertificateExtensions.Add(X509AuthorityKeyIdentifierExtension.CreateFromCertificate(authority, true, false));
         return request.Create(authority, DateTimeOffset.UtcNow.AddMinutes(-5), DateTimeOffset.UtcNow.AddDays(1), [1, 2, 3, 4]);

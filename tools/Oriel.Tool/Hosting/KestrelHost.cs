@@ -13,11 +13,11 @@ using Microsoft.Extensions.Hosting;
 namespace Oriel.Tool;
 
 /// <summary>
-/// Kestrel on one address, for the tool's two servers. Made from the empty builder, so no
-/// configuration file, environment variable or logging provider changes what it does, and it
-/// takes no signals (see <see cref="CommandLifetime"/>).
+/// Kestrel on one address, for the tool's two servers (and servers of tests). Made from the
+/// empty builder, so no configuration file, environment variable or logging provider changes
+/// what it does, and it takes no signals (see <see cref="CommandLifetime"/>).
 /// </summary>
-internal sealed class KestrelHost : IAsyncDisposable
+public sealed class KestrelHost : IAsyncDisposable
 {
     private readonly WebApplication _app;
 

@@ -1,4 +1,5 @@
 using System.Net;
+using System.Text;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
@@ -82,6 +83,9 @@ public sealed class StaticFileServer : IAsyncDisposable
                 limits.MaxRequestHeadersTotalSize = 16 * 1024;
                 limits.RequestHeadersTimeout = IdleTimeout;
                 limits.KeepAliveTimeout = IdleTimeout;
+                // Room for the next chunks of a file while the last is sent: with Kestrel's
+                // default (64 KiB) each read of a file waits for the socket.
+                limits.MaxResponseBufferSize = 1 << 20;
             },
             listen => listen.Protocols = HttpProtocols.Http1,
             services => services.AddLogging(),
@@ -100,24 +104,34 @@ public sealed class StaticFileServer : IAsyncDisposable
             await _host.DisposeAsync().ConfigureAwait(false);
     }
 
-    /// <summary>Counts (and with a rate, paces) the answer's body, and reports the answer when it ends.</summary>
+    /// <summary>Counts (and with a rate, paces) the answer's body, and reports the answer: a file
+    /// when its last chunk is handed to Kestrel, anything else when it ends.</summary>
     private async Task Metered(HttpContext context, RequestDelegate next)
     {
-        var prior = context.Features.GetRequiredFeature<IHttpResponseBodyFeature>();
-        var body = new MeteredStream(prior.Stream, BytesPerSecond, context.RequestAborted);
-        // Static files send through this feature's SendFileAsync, which copies into the stream.
-        context.Features.Set<IHttpResponseBodyFeature>(new StreamResponseBodyFeature(body, prior));
+        // Static files send through this feature's SendFileAsync.
+        var body = new MeteredBody(context.Features.GetRequiredFeature<IHttpResponseBodyFeature>(), BytesPerSecond, context.RequestAborted);
+        context.Features.Set<IHttpResponseBodyFeature>(body);
+        var reported = 0;
+        void Report()
+        {
+            if (Interlocked.Exchange(ref reported, 1) != 0)
+                return;
+            var request = context.Request;
+            var response = context.Response;
+            var whole = HttpMethods.IsHead(request.Method) || response.ContentLength is not { } length || body.Written == length;
+            var target = context.Features.GetRequiredFeature<IHttpRequestFeature>().RawTarget;
+            var range = request.Headers.Range.Count > 0 ? request.Headers.Range.ToString() : null;
+            Served?.Invoke(new ServedRequest(request.Method, target, range, response.StatusCode, body.Written, whole && !context.RequestAborted.IsCancellationRequested));
+        }
+
+        body.Ending = Report;
         try
         {
             await next(context).ConfigureAwait(false);
         }
         finally
         {
-            var response = context.Response;
-            var whole = context.Request.Method == HttpMethods.Head || response.ContentLength is not { } length || body.Written == length;
-            var target = context.Features.GetRequiredFeature<IHttpRequestFeature>().RawTarget;
-            string? range = context.Request.Headers.Range.Count > 0 ? context.Request.Headers.Range.ToString() : null;
-            Served?.Invoke(new ServedRequest(context.Request.Method, target, range, response.StatusCode, body.Written, whole && !context.RequestAborted.IsCancellationRequested));
+            Report();
         }
     }
 
@@ -146,8 +160,11 @@ public sealed class StaticFileServer : IAsyncDisposable
 
     private static Task Simple(HttpContext context, int status, string message)
     {
+        var bytes = Encoding.UTF8.GetBytes(message + "\n");
         context.Response.StatusCode = status;
         context.Response.ContentType = "text/plain; charset=utf-8";
-        return HttpMethods.IsHead(context.Request.Method) ? Task.CompletedTask : context.Response.WriteAsync(message + "\n");
+        context.Response.ContentLength = bytes.Length;
+        return HttpMethods.IsHead(context.Request.Method) ? Task.CompletedTask
+            : ((MeteredBody)context.Features.GetRequiredFeature<IHttpResponseBodyFeature>()).WriteAsync(bytes, context.RequestAborted);
     }
 }
