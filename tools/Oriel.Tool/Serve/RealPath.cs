@@ -16,8 +16,15 @@ internal static class RealPath
     public static string? Of(string path)
     {
         var full = Path.GetFullPath(path);
-        var current = Path.GetPathRoot(full)!;
-        var pending = new Stack<string>(Parts(full).Reverse());
+        return Below(Path.GetPathRoot(full)!, Parts(full));
+    }
+
+    /// <summary>The resolved path of <paramref name="parts"/> below <paramref name="resolved"/>, a
+    /// folder whose path is already resolved (so its own parts are not looked at again).</summary>
+    public static string? Below(string resolved, IEnumerable<string> parts)
+    {
+        var current = resolved;
+        var pending = new Stack<string>(parts.Reverse());
         var links = 0;
         while (pending.TryPop(out var part))
         {

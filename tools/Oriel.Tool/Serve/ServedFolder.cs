@@ -25,7 +25,7 @@ internal sealed class ServedFolder : IFileProvider
             return new NotFoundFileInfo(subpath);
         // Resolved here and opened by this real path: a link inside the folder to a file inside
         // it is served, one that leads out is not.
-        var real = RealPath.Of(Path.Combine([_root, .. parts]));
+        var real = RealPath.Below(_root, parts);
         if (real is null || real == _root || !RealPath.IsInside(real, _root)
             || Path.GetRelativePath(_root, real).Split(Path.DirectorySeparatorChar).Any(IsHidden))
             return new NotFoundFileInfo(subpath);
