@@ -41,6 +41,20 @@ while (($# > 0)); do
     esac
 done
 
+# V becomes an MSBuild property of the module's build (-p:Version) and part of the package's file
+# names, so it is checked before anything is built: Semantic Versioning 2.0 without build
+# metadata ('+' is not allowed in package file names), at most 64 characters. The tool checks
+# it again. In a subshell with the C locale, so that [A-Za-z] means only those letters.
+is_version() (
+    LC_ALL=C
+    semver='^(0|[1-9][0-9]*)\.(0|[1-9][0-9]*)\.(0|[1-9][0-9]*)(-(0|[1-9][0-9]*|[0-9]*[A-Za-z-][0-9A-Za-z-]*)(\.(0|[1-9][0-9]*|[0-9]*[A-Za-z-][0-9A-Za-z-]*))*)?$'
+    ((${#1} <= 64)) && [[ "$1" =~ $semver ]]
+)
+if [[ -n "$version" ]] && ! is_version "$version"; then
+    printf 'release.sh: %q is not a version: use MAJOR.MINOR.PATCH with an optional -pre-release of letters, digits, "-" and "." (Semantic Versioning 2.0)\n' "$version" >&2
+    exit 2
+fi
+
 data=.data
 site="$data/www"
 site_path=hotupdate/pluv/0

@@ -96,9 +96,7 @@ public class DownloadBench
             Notes.Add($"256 MiB download: resident set peak {_peakOverBaseline / (1 << 20)} MiB over the resident set before it ({_peakOverBaseline} bytes; target 64 MiB); managed bytes allocated {_allocated}");
         if (_updateRequests.Count > 0)
             Notes.Add($"update with one changed asset: {_updateRequests.Count} requests: {string.Join(" | ", _updateRequests)}");
-        foreach (var note in Notes)
-            Console.WriteLine("// DownloadBench: " + note);
-        File.AppendAllLines(Path.Combine(DownloadData.Root, "notes.txt"), Notes.Select(n => $"{DateTime.UtcNow:O} {n}"));
+        BenchShell.Report(nameof(DownloadBench), Notes);
     }
 
     [Benchmark(Baseline = true, Description = "Oriel: 200 x 1 MiB into the cache, 10 at once, checked")]
@@ -108,32 +106,33 @@ public class DownloadBench
     public long Oriel200FilesWithStartUp() => RunOriel("Files", Address(DownloadData.Target, "Files"), Path.Combine(Cache, "files"));
 
     [Benchmark(Description = "curl: 200 x 1 MiB, xargs -P 10 -n 20")]
-    public int Curl200Files() => Bash($"cd '{Out}' && xargs -P 10 -n 20 curl -sSf --remote-name-all < '{Path.Combine(_work, "files.urls")}'");
+    public int Curl200Files() => BenchShell.Bash($"cd '{Out}' && xargs -P 10 -n 20 curl -sSf --remote-name-all < '{Path.Combine(_work, "files.urls")}'");
 
     /// <summary>The reference for a download that is on the disk when it ends, as the cache's
     /// files are (each is flushed before it enters the cache): each curl process flushes its 20
     /// files with one <c>sync --data</c>.</summary>
     [Benchmark(Description = "curl: 200 x 1 MiB, xargs -P 10 -n 20, each process then sync --data its files")]
-    public int Curl200FilesFlushed() => Bash($"cd '{Out}' && xargs -P 10 -n 20 sh -c 'curl -sSf --remote-name-all \"$@\" && set -- $(printf \"%s\\n\" \"$@\" | sed \"s|.*/||\") && sync --data \"$@\"' sh < '{Path.Combine(_work, "files.urls")}'");
+    public int Curl200FilesFlushed() => BenchShell.Bash($"cd '{Out}' && xargs -P 10 -n 20 sh -c 'curl -sSf --remote-name-all \"$@\" && set -- $(printf \"%s\\n\" \"$@\" | sed \"s|.*/||\") && sync --data \"$@\"' sh < '{Path.Combine(_work, "files.urls")}'");
 
     [Benchmark(Description = "cp: the 200 files from folder to folder")]
-    public int Copy200Files() => Bash($"cp '{DownloadData.Published("Files")}'/*.bundle '{Out}/'");
+    public int Copy200Files() => BenchShell.Bash($"cp '{DownloadData.Published("Files")}'/*.bundle '{Out}/'");
 
     [Benchmark(Description = "Oriel: 1 x 256 MiB into the cache, checked")]
     public long OrielBig()
     {
-        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
-        var baseline = ProcStatus("VmRSS");
-        File.WriteAllText("/proc/self/clear_refs", "5"); // resets VmHWM to the current resident set
-        var allocated = GC.GetTotalAllocatedBytes(precise: true);
-        var bytes = _prepared!.Download();
-        _allocated = Math.Max(_allocated, GC.GetTotalAllocatedBytes(precise: true) - allocated);
-        _peakOverBaseline = Math.Max(_peakOverBaseline, ProcStatus("VmHWM") - baseline);
+        long bytes = 0;
+        var peak = BenchShell.PeakOverResidentSet(() =>
+        {
+            var allocated = GC.GetTotalAllocatedBytes(precise: true);
+            bytes = _prepared!.Download();
+            _allocated = Math.Max(_allocated, GC.GetTotalAllocatedBytes(precise: true) - allocated);
+        });
+        _peakOverBaseline = Math.Max(_peakOverBaseline, peak);
         return bytes;
     }
 
     [Benchmark(Description = "curl: 1 x 256 MiB, one stream")]
-    public int CurlBig() => Bash($"curl -sSf -o '{Out}/big.bundle' '{Address(DownloadData.Target, "Big")}/{DownloadData.Bundles("Big", "1")[0].Name}'");
+    public int CurlBig() => BenchShell.Bash($"curl -sSf -o '{Out}/big.bundle' '{Address(DownloadData.Target, "Big")}/{DownloadData.Bundles("Big", "1")[0].Name}'");
 
     [Benchmark(Description = "Oriel: update of 20 files with one changed")]
     public long OrielUpdate()
@@ -159,21 +158,6 @@ public class DownloadBench
     {
         using var prepared = PreparedDownload.Start(package, address, cacheRoot, Path.Combine(_work, "no-builtin"));
         return prepared.Download();
-    }
-
-    private static int Bash(string script)
-    {
-        using var process = Process.Start(new ProcessStartInfo("bash", ["-c", script]) { UseShellExecute = false, RedirectStandardError = true })!;
-        var errors = process.StandardError.ReadToEnd();
-        process.WaitForExit();
-        return process.ExitCode == 0 ? 0 : throw new InvalidOperationException($"'{script}' failed ({process.ExitCode}): {errors}");
-    }
-
-    /// <summary>A size line of /proc/self/status ("VmRSS", "VmHWM") in bytes.</summary>
-    internal static long ProcStatus(string key)
-    {
-        var line = File.ReadLines("/proc/self/status").First(l => l.StartsWith(key + ":", StringComparison.Ordinal));
-        return long.Parse(line[(key.Length + 1)..].Trim().Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture) * 1024;
     }
 
     private static void CopyFolder(string from, string to)

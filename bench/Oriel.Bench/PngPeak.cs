@@ -54,12 +54,12 @@ internal static class PngPeak
         // A first decode compiles the reader and loads zlib, which are not what the case costs.
         decode(PngBenchInputs.Make(PngBenchInputs.GameArt));
         GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
-        var before = DownloadBench.ProcStatus("VmRSS");
+        var before = BenchShell.ProcStatus("VmRSS");
         File.WriteAllText("/proc/self/clear_refs", "5"); // resets VmHWM to the current resident set
         var clock = Stopwatch.StartNew();
         var pixels = decode(png);
         var elapsed = clock.Elapsed;
-        var peak = DownloadBench.ProcStatus("VmHWM") - before;
+        var peak = BenchShell.ProcStatus("VmHWM") - before;
         var outcome = pixels < 0 ? "refused" : $"{pixels} pixels";
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| {input} ({png.Length} B) | {reader} | {outcome} | {elapsed.TotalMilliseconds:0.00} ms | {peak / 1048576.0:0.0} MiB |"));
         GC.KeepAlive(png);

@@ -66,7 +66,7 @@ public sealed partial class BrickGame
         var info = "玩家 ID：" + MacAddress.GetMacAddress()
             + "\n模块版本：" + AppHotFixMain.Version
             + "\n最高分：" + Best + "　已到达第 " + Math.Max(1, _lastLevelReached) + " 关"
-            + "\n存档：" + SaveStore.RelativePath + "（AES 加密，按设备绑定）";
+            + "\n存档：" + SaveStore.RelativePath + "（HMAC 校验，密钥仅本用户可读）";
         Hud.ShowSettings(true, info);
     }
 

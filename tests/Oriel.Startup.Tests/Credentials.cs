@@ -21,12 +21,13 @@ internal sealed class Credentials
         Trusted = Path.Combine(root, "trusted");
         DevCertificates.Make(Trusted, ["127.0.0.1", "localhost"]);
 
-        // The same authority, but a server certificate for a host the player does not ask.
+        // The same authority, but a server certificate for a host the player does not ask (it
+        // asks 127.0.0.1); the authority vouches for loopback names only, so another loopback name.
         OtherHost = Path.Combine(root, "other-host");
         Directory.CreateDirectory(OtherHost);
         foreach (var file in new[] { DevCertificates.AuthorityCertificateFile, DevCertificates.AuthorityKeyFile })
             File.Copy(Path.Combine(Trusted, file), Path.Combine(OtherHost, file), overwrite: true);
-        DevCertificates.Make(OtherHost, ["service.other.example"]);
+        DevCertificates.Make(OtherHost, ["localhost"]);
 
         Untrusted = Path.Combine(root, "untrusted");
         DevCertificates.Make(Untrusted, ["127.0.0.1", "localhost"]);

@@ -112,6 +112,63 @@ public sealed partial class GameModuleTests(GameModuleBuild build) : IClassFixtu
         AutoplayScore(run);
     }
 
+    public static TheoryData<string, string> Tampering() => new()
+    {
+        { "a byte of the save flipped", "022" },
+        { "a best score of 999999 encrypted with the earlier recipe (a constant and the machine's identity)", "002" },
+        { "a best score of 999999 in the current format under a guessed key", "022" },
+        { "the key file removed", "002" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Tampering))]
+    public void A_save_that_fails_its_check_is_set_aside_and_its_score_is_not_taken(string tampering, string umask)
+    {
+        const UnixFileMode ownerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        Publish("v1");
+        var folder = _world.Temp.Combine("data", "A_ZEFA.HotFix");
+        var save = Path.Combine(folder, "brick-save.bin");
+        var key = Path.Combine(folder, "brick-save.key");
+        using (var first = LaunchGame("data", autoplaySeconds: 1, umask))
+            Assert.Equal(0, first.WaitForExit(120));
+
+        // Whatever the umask, the key and the save are the owner's alone.
+        Assert.Equal(32, new FileInfo(key).Length);
+        Assert.Equal((ownerOnly, ownerOnly, ownerOnly | UnixFileMode.UserExecute), (File.GetUnixFileMode(key), File.GetUnixFileMode(save), File.GetUnixFileMode(folder)));
+        var forged = Encoding.UTF8.GetBytes("""{"best":999999,"lastLevel":3}""");
+        switch (tampering)
+        {
+            case "a byte of the save flipped":
+                var bytes = File.ReadAllBytes(save);
+                bytes[bytes.Length / 2] ^= 0x01;
+                File.WriteAllBytes(save, bytes);
+                break;
+            case "the key file removed":
+                File.Delete(key);
+                break;
+            case "a best score of 999999 in the current format under a guessed key":
+                File.WriteAllBytes(save, build.Seal(999999, 3, new byte[32]));
+                break;
+            default:
+                var recipe = System.Security.Cryptography.SHA256.HashData(Encoding.UTF8.GetBytes("A_ZEFA.BrickTales.save.1|" + Oriel.Engine.Device.UniqueIdentifier))[..16];
+                File.WriteAllBytes(save, Oriel.Core.CryptoMgr.AesEncrypt(forged, recipe));
+                break;
+        }
+
+        var planted = File.ReadAllBytes(save);
+        using var second = LaunchGame("data", autoplaySeconds: 1, umask);
+
+        Assert.Equal(0, second.WaitForExit(120));
+        Assert.Contains(second.Lines, l => l.Contains("A_ZEFA.HotFix: the save file could not be read", StringComparison.Ordinal));
+        Assert.Contains(second.Lines, l => l.Contains("A_ZEFA.HotFix: save loaded, best 0", StringComparison.Ordinal));
+        Assert.DoesNotContain(second.Lines, l => l.Contains("999999", StringComparison.Ordinal));
+        var score = AutoplayScore(second);
+        Assert.Contains(second.Lines, l => l.Contains("A_ZEFA.HotFix: saved, best " + score.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal));
+        // The next save replaced the one set aside, under a key that is again the owner's alone.
+        Assert.NotEqual(planted, File.ReadAllBytes(save));
+        Assert.Equal((ownerOnly, ownerOnly), (File.GetUnixFileMode(key), File.GetUnixFileMode(save)));
+    }
+
     private void Publish(string version)
     {
         var src = _world.Temp.Combine("src-" + version);
@@ -124,7 +181,8 @@ public sealed partial class GameModuleTests(GameModuleBuild build) : IClassFixtu
         Tool("build", "--rules", RepositoryRoot.Combine("game", "package-rules.json"), "--out", _world.Temp.Combine("www", Site), "--version", version, "--root", src);
     }
 
-    private PlayerRun LaunchGame(string dataFolder, int autoplaySeconds)
+    /// <summary>Runs the player on the published game; with <paramref name="umask"/>, under that umask.</summary>
+    private PlayerRun LaunchGame(string dataFolder, int autoplaySeconds, string? umask = null)
     {
         var config = _world.Temp.Combine("AppConfig.json");
         File.WriteAllText(config, JsonSerializer.Serialize(new
@@ -133,7 +191,13 @@ public sealed partial class GameModuleTests(GameModuleBuild build) : IClassFixtu
             ResourceTarget = "", HotUpdateModel = "Host", HotResVersion = 0,
         }));
         var host = Environment.ProcessPath is { } p && Path.GetFileNameWithoutExtension(p) == "dotnet" ? p : "dotnet";
-        var start = new ProcessStartInfo(host);
+        var start = new ProcessStartInfo(umask is null ? host : "/bin/sh");
+        if (umask is not null)
+        {
+            foreach (var arg in new[] { "-c", "umask " + umask + " && exec \"$@\"", "sh", host })
+                start.ArgumentList.Add(arg);
+        }
+
         foreach (var arg in new[] { Path.Combine(AppContext.BaseDirectory, "Oriel.Player.dll"), "--headless", "--data-dir", _world.Temp.Combine(dataFolder), "--config", config, "--frames", "20000" })
             start.ArgumentList.Add(arg);
         start.Environment["ORIEL_TEST_RESOURCE_HOST"] = new Uri(_world.ResourceBase).Authority;
@@ -198,10 +262,20 @@ public sealed class GameModuleBuild : IAsyncLifetime
         return Task.CompletedTask;
     }
 
+    /// <summary>A save file as the module writes it, under <paramref name="key"/>.</summary>
+    public byte[] Seal(int best, int lastLevel, byte[] key)
+    {
+        var type = Module().GetType("AZefa.Game.SaveData", throwOnError: true)!;
+        var data = Activator.CreateInstance(type, best, lastLevel)!;
+        return (byte[])type.GetMethod("Seal")!.Invoke(data, [key])!;
+    }
+
+    private Assembly Module() => Assembly.LoadFrom(Path.Combine(Folder, "A_ZEFA.HotFix.dll"));
+
     /// <summary>The module's own level reader; its failure comes out unwrapped.</summary>
     public object ParseLevel(string json)
     {
-        _parse ??= Assembly.LoadFrom(Path.Combine(Folder, "A_ZEFA.HotFix.dll")).GetType("AZefa.Game.LevelData", throwOnError: true)!.GetMethod("Parse")!;
+        _parse ??= Module().GetType("AZefa.Game.LevelData", throwOnError: true)!.GetMethod("Parse")!;
         try
         {
             return _parse.Invoke(null, [json])!;

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Text;
 using Oriel.Core;
 
@@ -80,6 +81,110 @@ public sealed class ReleaseServiceTests : IAsyncLifetime
 
         // The service is still there for the next request.
         Assert.Equal(200, (await Post("vemologin/help/getAppInfo", RequestFor("1.0.0"))).Status);
+    }
+
+    /// <summary>Ways a client can hold a request open. Each must be ended by the service within its
+    /// bound (seconds, from the first byte), with the answer given (0: the connection is closed
+    /// without one), and the service must go on answering.</summary>
+    [Theory]
+    [InlineData("a body that stops halfway", 408, true, 8)]
+    [InlineData("a body of one byte every half second", 408, true, 8)]
+    [InlineData("a chunked body that never ends, at full speed", 413, true, 5)]
+    [InlineData("a chunked body that never ends, above the minimum rate", 408, true, 15)]
+    [InlineData("a head that never ends", 408, false, 15)] // Kestrel's own answer: the service never sees it
+    public async Task A_request_that_does_not_come_in_promptly_is_ended_within_a_bound(string sending, int status, bool logged, int bound)
+    {
+        var clock = Stopwatch.StartNew();
+        var reply = new StringBuilder();
+        await using (var tls = await _host.ConnectAsync())
+        {
+            using var stop = new CancellationTokenSource();
+            var sender = Send(tls, sending, stop.Token);
+            try
+            {
+                var buffer = new byte[4096];
+                for (int read; (read = await tls.ReadAsync(buffer).AsTask().WaitAsync(TimeSpan.FromSeconds(40))) > 0;)
+                    reply.Append(Encoding.ASCII.GetString(buffer, 0, read));
+            }
+            catch (IOException)
+            {
+                // The service closed the connection while this side was still sending: a reset.
+            }
+
+            await stop.CancelAsync();
+            await sender;
+        }
+
+        Assert.InRange(clock.Elapsed.TotalSeconds, 0, bound);
+        if (sending.Contains("above the minimum rate", StringComparison.Ordinal))
+            Assert.InRange(clock.Elapsed, ReleaseService.BodyTimeout, ReleaseService.BodyTimeout * 1.5); // the rate alone never cuts it
+        // The answer may be lost to the reset of a connection closed while the client still sends.
+        Assert.True(reply.Length == 0 || reply.ToString().StartsWith($"HTTP/1.1 {status} ", StringComparison.Ordinal), reply.ToString());
+        if (logged)
+            Assert.EndsWith($"-> {status}", Assert.Single(_host.Log));
+        else
+            Assert.Empty(_host.Log);
+
+        Assert.Equal(200, (await Post("vemologin/help/getAppInfo", RequestFor("1.0.0"))).Status);
+    }
+
+    /// <summary>Writes the request of one case of the test above until the service stops reading.</summary>
+    private static async Task Send(Stream tls, string sending, CancellationToken stop)
+    {
+        const string Post = "POST /vemologin/help/getAppInfo HTTP/1.1\r\nHost: 127.0.0.1\r\n";
+        async Task Write(string text) => await tls.WriteAsync(Encoding.ASCII.GetBytes(text), stop);
+        var chunk = new string('x', sending.Contains("full speed", StringComparison.Ordinal) ? 4096 : 100);
+        try
+        {
+            switch (sending)
+            {
+                case "a body that stops halfway":
+                    await Write(Post + "Content-Length: 200\r\n\r\n" + chunk);
+                    await Task.Delay(Timeout.Infinite, stop);
+                    break;
+                case "a body of one byte every half second":
+                    await Write(Post + "Content-Length: 200\r\n\r\n");
+                    while (true)
+                    {
+                        await Write("x");
+                        await Task.Delay(500, stop);
+                    }
+
+                case "a head that never ends":
+                    await Write(Post);
+                    while (true)
+                    {
+                        await Write("X-Slow: still coming\r\n");
+                        await Task.Delay(1000, stop);
+                    }
+
+                default: // chunked: 4 KiB chunks back to back, or 100 bytes every quarter second
+                    await Write(Post + "Transfer-Encoding: chunked\r\n\r\n");
+                    while (true)
+                    {
+                        await Write($"{chunk.Length:x}\r\n{chunk}\r\n");
+                        if (chunk.Length == 100)
+                            await Task.Delay(250, stop);
+                    }
+            }
+        }
+        catch (Exception e) when (e is IOException or OperationCanceledException or ObjectDisposedException)
+        {
+            // The service closed the connection, or the answer is in.
+        }
+    }
+
+    [Fact]
+    public async Task Health_answers_ok_and_a_version_with_a_line_break_stays_on_one_log_line()
+    {
+        using (var health = await _host.Client.GetAsync("health"))
+            Assert.Equal((200, "ok"), ((int)health.StatusCode, await health.Content.ReadAsStringAsync()));
+
+        var answer = await Post("vemologin/help/getAppInfo", RequestFor("1.0.0\\n12:00:00 forged line"));
+
+        Assert.Equal(200, answer.Status);
+        var line = Assert.Single(_host.Log);
+        Assert.Contains("version '1.0.0\\u000a12:00:00 forged line'", line);
     }
 
     [Fact]

@@ -87,6 +87,78 @@ public class ServeTests : IAsyncLifetime
         Assert.DoesNotContain("outside the served folder", answer);
     }
 
+    /// <summary>Links and hidden names placed in the served folder, as a careless copy or a hostile
+    /// archive could leave them; each request must not reach past the folder or into hidden state.</summary>
+    [Theory]
+    [InlineData("/Main/root/etc/passwd", 404)] // a link to "/" inside the folder
+    [InlineData("/Main/root", 404)]
+    [InlineData("/Main/outside.bundle", 404)] // a linked file that lies outside
+    [InlineData("/Main/trick.bundle", 404)] // its ".." climbs from where another link leads, out of the folder
+    [InlineData("/Main/away/secret.txt", 404)] // a linked folder outside
+    [InlineData("/.git/config", 404)]
+    [InlineData("/.hidden", 404)]
+    [InlineData("/Main/.data.bundle.tmp", 404)] // a file being published
+    [InlineData("/Main/hidden-through-link.bundle", 404)] // inside, but its real path is hidden
+    [InlineData("/Main/alias.bundle", 200)] // a link to a file inside is served
+    public async Task Links_out_of_the_folder_and_hidden_names_are_not_served(string target, int status)
+    {
+        _temp.Write("outside/folder/placeholder", "x");
+        // Where trick.bundle's target leads when read as text: inside, so only following its links tells.
+        _temp.Write("site/secret.txt", "a twin inside");
+        _temp.Write("site/.git/config", "[remote] url = secret");
+        _temp.Write("site/.hidden", "hidden");
+        _temp.Write("site/Main/.data.bundle.tmp", "hidden");
+        _temp.Write("site/Main/.state/real.bundle", "hidden");
+        File.CreateSymbolicLink(_temp.Combine("site/Main/root"), "/");
+        File.CreateSymbolicLink(_temp.Combine("site/Main/outside.bundle"), _temp.Combine("secret.txt"));
+        File.CreateSymbolicLink(_temp.Combine("site/Main/away"), _temp.Path);
+        File.CreateSymbolicLink(_temp.Combine("site/Main/escape"), _temp.Combine("outside/folder"));
+        File.CreateSymbolicLink(_temp.Combine("site/Main/trick.bundle"), "escape/../../secret.txt");
+        File.CreateSymbolicLink(_temp.Combine("site/Main/hidden-through-link.bundle"), ".state/real.bundle");
+        File.CreateSymbolicLink(_temp.Combine("site/Main/alias.bundle"), "data.bundle");
+
+        var answer = await RawExchange($"GET {target} HTTP/1.1\r\nHost: x\r\nConnection: close\r\n\r\n");
+
+        Assert.StartsWith($"HTTP/1.1 {status} ", answer);
+        foreach (var secret in new[] { "outside the served folder", "root:", "secret", "hidden", "twin" })
+            Assert.DoesNotContain(secret, answer);
+        if (status == 200)
+            Assert.EndsWith(Encoding.Latin1.GetString(Content), answer);
+        lock (_served)
+            Assert.Equal((target, status), (_served.Single().Target, _served.Single().Status));
+        // The server goes on serving.
+        Assert.Equal(Content, await _client.GetByteArrayAsync("Main/data.bundle"));
+    }
+
+    [Theory]
+    [InlineData("If-None-Match", "etag", null, 304)]
+    [InlineData("If-None-Match", "\"other\"", null, 200)]
+    [InlineData("If-Modified-Since", "last-modified", null, 304)]
+    [InlineData("If-Modified-Since", "Mon, 01 Jan 2001 00:00:00 GMT", null, 200)]
+    [InlineData("If-Range", "etag", "bytes=90-", 206)]
+    [InlineData("If-Range", "\"old\"", "bytes=90-", 200)] // the file changed since the part was fetched: all of it
+    public async Task Conditional_requests_use_the_files_validators(string header, string value, string? range, int status)
+    {
+        using var first = await _client.GetAsync("Main/data.bundle");
+        Assert.Equal("public, max-age=31536000, immutable", first.Headers.CacheControl!.ToString());
+        var validator = value switch
+        {
+            "etag" => first.Headers.ETag!.ToString(),
+            "last-modified" => first.Content.Headers.LastModified!.Value.ToString("R"),
+            _ => value,
+        };
+        using var request = new HttpRequestMessage(HttpMethod.Get, "Main/data.bundle");
+        request.Headers.TryAddWithoutValidation(header, validator);
+        if (range is not null)
+            request.Headers.TryAddWithoutValidation("Range", range);
+
+        using var response = await _client.SendAsync(request);
+        var body = await response.Content.ReadAsByteArrayAsync();
+
+        Assert.Equal(status, (int)response.StatusCode);
+        Assert.Equal(status switch { 304 => [], 206 => Content[90..], _ => Content }, body);
+    }
+
     [Fact]
     public async Task One_connection_serves_several_requests_and_head_sends_no_body()
     {

@@ -70,6 +70,9 @@ internal sealed class NginxServer : IDisposable
 
     public int Port { get; }
 
+    /// <summary>The master process; the workers are its children.</summary>
+    public int ProcessId => _process.Id;
+
     public string BaseAddress => $"http://127.0.0.1:{Port}";
 
     public string AccessLog => Path.Combine(Prefix, "access.log");

@@ -1,5 +1,4 @@
 using System.Text;
-using Oriel.Tool;
 
 namespace Oriel.TestSupport;
 

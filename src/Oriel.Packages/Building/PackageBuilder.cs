@@ -59,18 +59,20 @@ public static class PackageBuilder
             var files = new List<ArchiveInput>();
             foreach (var folder in group.Folders)
             {
-                PackageFiles.CheckAssetPath(folder.Trim('/'));
-                var full = Path.Combine(root, folder.Trim('/'));
+                var relative = folder.Trim('/');
+                PackageFiles.CheckAssetPath(relative);
+                var full = Path.Combine(root, relative);
+                AssetFiles.CheckNoLinks(root, relative);
                 if (!Directory.Exists(full))
                     throw new DirectoryNotFoundException($"folder '{folder}' of group '{group.Name}' not found under '{root}'");
-                foreach (var file in Directory.EnumerateFiles(full, "*", SearchOption.AllDirectories))
+                if (relative.Split('/').Any(part => part.StartsWith('.')))
+                    continue; // a hidden folder (editor and version-control state)
+                foreach (var inFolder in AssetFiles.List(full))
                 {
-                    var path = Path.GetRelativePath(root, file).Replace('\\', '/');
-                    if (path.Split('/').Any(part => part.StartsWith('.')))
-                        continue; // hidden files and folders (editor and version-control state)
+                    var path = relative + "/" + inFolder;
                     if (!claimedBy.TryAdd(path, group.Name))
                         throw new ArgumentException($"'{path}' is collected by group '{claimedBy[path]}' and by group '{group.Name}'; an asset lives in one bundle");
-                    files.Add(new ArchiveInput(path, AssetKinds.FromPath(path), File.ReadAllBytes(file)));
+                    files.Add(new ArchiveInput(path, AssetKinds.FromPath(path), File.ReadAllBytes(Path.Combine(full, inFolder))));
                 }
             }
 

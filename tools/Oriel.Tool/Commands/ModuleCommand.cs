@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Oriel.Packages;
 
 namespace Oriel.Tool;
 
@@ -25,10 +26,12 @@ public static class ModuleCommand
         if (!File.Exists(project))
             throw new UsageException($"project '{project}' not found");
         var assetRoot = options.Required("out");
-        var version = options.Optional("version");
-        if (version is not null && (version.Length == 0 || version.Any(c => char.IsWhiteSpace(c) || c is ';' or '"' or '%')))
-            throw new UsageException($"'{version}' is not a version for -p:Version");
+        // Checked before anything is built: the version becomes an MSBuild property.
+        var version = options.Optional("version") is { } text ? VersionText.CheckModuleVersion(text) : null;
         var assembly = options.Optional("assembly") ?? DefaultAssembly;
+        // A file name in the build's folder, never a path out of it.
+        if (!PackageFiles.IsValidName(assembly))
+            throw new UsageException($"'{Printable.Of(assembly)}' is not an assembly name: letters, digits, '.', '_' and '-'");
         // Checked before the build, which takes a while, so a typo fails at once.
         foreach (var name in new[] { "config", "sign-key" })
         {

@@ -1,60 +1,66 @@
-using System.Collections.Concurrent;
-using System.Globalization;
 using System.Net;
-using System.Net.Security;
-using System.Net.Sockets;
-using System.Security.Authentication;
 using System.Security.Cryptography.X509Certificates;
 using System.Text;
 using System.Text.Json;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
+using Microsoft.AspNetCore.Server.Kestrel.Core;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace Oriel.Tool;
 
 /// <summary>
-/// A development release service: answers the start-up's HTTPS POST to ".../help/getAppInfo"
-/// from a rules file (see <see cref="ReleaseRules"/>), whatever the prefix ("/vemologin" for the
-/// release channel, "/testlogin" for the test channel). Other paths get 404, other methods 405,
-/// a body that is not a JSON object with a "szVersion" text 400. HTTP/1.1 with keep-alive.
+/// A development release service on Kestrel: answers the start-up's HTTPS POST to
+/// ".../help/getAppInfo" from a rules file (see <see cref="ReleaseRules"/>), whatever the prefix
+/// ("/vemologin" for the release channel, "/testlogin" for the test channel). Other paths get
+/// 404, other methods 405, a body that is not a JSON object with a "szVersion" text 400.
+/// GET /health answers "ok". A request must come in promptly: a body over
+/// <see cref="MaxBodyBytes"/> is refused (413), and one that trickles in below Kestrel's minimum
+/// rate or takes longer than <see cref="BodyTimeout"/> in all is cut off (408).
 /// </summary>
 public sealed class ReleaseService : IAsyncDisposable
 {
     /// <summary>The largest request body read; the client's request is about a hundred bytes.</summary>
     public const int MaxBodyBytes = 64 * 1024;
 
+    /// <summary>The longest a whole request body may take to arrive, however steadily it comes.</summary>
+    public static readonly TimeSpan BodyTimeout = TimeSpan.FromSeconds(10);
+
+    /// <summary>Slower than this, after its grace time, a body is cut off by Kestrel.</summary>
+    public static readonly MinDataRate MinBodyRate = new(bytesPerSecond: 240, gracePeriod: TimeSpan.FromSeconds(2));
+
     private const string AppInfoPath = "/help/getAppInfo";
-    private static readonly TimeSpan IdleTimeout = TimeSpan.FromSeconds(30);
+    private static readonly TimeSpan HeadTimeout = TimeSpan.FromSeconds(10);
 
-    private readonly TcpListener _listener;
-    private readonly X509Certificate2 _certificate;
     private readonly RulesFile _rules;
-    private readonly CancellationTokenSource _stop = new();
-    private readonly ConcurrentDictionary<TcpClient, Task> _connections = new();
-    private readonly Task _acceptLoop;
+    private KestrelHost? _host;
 
-    private ReleaseService(RulesFile rules, X509Certificate2 certificate, TcpListener listener, Action<string>? log)
+    private ReleaseService(RulesFile rules, Action<string>? log)
     {
         _rules = rules;
-        _certificate = certificate;
-        _listener = listener;
         if (log is not null)
             Logged += log;
         _rules.Changed += message => Logged?.Invoke(message);
-        _acceptLoop = AcceptLoop();
     }
 
     /// <summary>The port listened on (a free one when 0 was asked for).</summary>
-    public int Port => ((IPEndPoint)_listener.LocalEndpoint).Port;
+    public int Port => Host.Port;
 
     /// <summary>"https://address:port/"; the client's service base is this plus "vemologin" or "testlogin".</summary>
-    public Uri BaseUri => new($"https://{FormatHost(((IPEndPoint)_listener.LocalEndpoint).Address)}:{Port}/");
+    public Uri BaseUri => Host.BaseAddress;
 
     public string RulesPath => _rules.Path;
 
     /// <summary>One line per answered request and per re-read of the rules, on a worker thread.</summary>
     public event Action<string>? Logged;
 
+    private KestrelHost Host => _host ?? throw new InvalidOperationException("the service is not running");
+
     /// <summary>Starts listening. The rules file must parse and the certificate must carry its
-    /// private key; <paramref name="log"/> is subscribed to <see cref="Logged"/> before the first request.</summary>
+    /// private key; <paramref name="log"/> is subscribed to <see cref="Logged"/> before the first
+    /// request. A port that is taken throws its <see cref="System.Net.Sockets.SocketException"/>.</summary>
     public static ReleaseService Start(string rulesFile, X509Certificate2 certificate, string host = "127.0.0.1", int port = 0, Action<string>? log = null)
     {
         ArgumentNullException.ThrowIfNull(certificate);
@@ -62,10 +68,30 @@ public sealed class ReleaseService : IAsyncDisposable
             throw new ArgumentException("the server certificate has no private key", nameof(certificate));
         if (!IPAddress.TryParse(host, out var address))
             throw new ArgumentException($"host '{host}' is not an IP address", nameof(host));
-        var rules = new RulesFile(rulesFile);
-        var listener = new TcpListener(address, port);
-        listener.Start();
-        return new ReleaseService(rules, certificate, listener, log);
+        var service = new ReleaseService(new RulesFile(rulesFile), log);
+        service._host = KestrelHost.Start(
+            address,
+            port,
+            limits =>
+            {
+                limits.MaxRequestBodySize = MaxBodyBytes;
+                limits.MinRequestBodyDataRate = MinBodyRate;
+                limits.RequestHeadersTimeout = HeadTimeout;
+                limits.MaxRequestHeadersTotalSize = 16 * 1024;
+                limits.KeepAliveTimeout = TimeSpan.FromSeconds(30);
+            },
+            listen =>
+            {
+                listen.Protocols = HttpProtocols.Http1;
+                listen.UseHttps(certificate, https => https.HandshakeTimeout = HeadTimeout);
+            },
+            services => services.AddRoutingCore().AddLogging(),
+            app =>
+            {
+                app.MapGet("/health", () => "ok");
+                app.Map("/{**path}", service.Respond);
+            });
+        return service;
     }
 
     /// <summary>Loads a PEM certificate and its PEM key (as dev-certs writes them), or a PKCS #12
@@ -82,123 +108,73 @@ public sealed class ReleaseService : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        _stop.Cancel();
-        _listener.Stop();
-        foreach (var client in _connections.Keys)
-            client.Dispose();
-        await _acceptLoop.ConfigureAwait(false);
-        await Task.WhenAll(_connections.Values).ConfigureAwait(false);
-        _stop.Dispose();
+        if (_host is not null)
+            await _host.DisposeAsync().ConfigureAwait(false);
     }
 
-    private async Task AcceptLoop()
+    private async Task Respond(HttpContext context)
     {
-        await Task.Yield();
-        while (!_stop.IsCancellationRequested)
+        var (answer, note) = await Decide(context).ConfigureAwait(false);
+        var target = context.Features.GetRequiredFeature<IHttpRequestFeature>().RawTarget;
+        Logged?.Invoke($"{context.Request.Method} {target}: {note} -> {answer.Status}");
+        var response = context.Response;
+        response.StatusCode = answer.Status;
+        response.ContentType = answer.ContentType;
+        response.Headers.CacheControl = "no-store";
+        if (answer.Allow is not null)
+            response.Headers.Allow = answer.Allow;
+        if (answer.Close || answer.Abort)
+            response.Headers.Connection = "close";
+        await response.WriteAsync(answer.Body, context.RequestAborted).ConfigureAwait(false);
+        if (answer.Abort)
         {
-            TcpClient client;
+            // Kestrel would otherwise go on reading what is left of a body it is still being sent
+            // (for its drain time) before it closes; this client gets no more time.
+            await response.CompleteAsync().ConfigureAwait(false);
+            context.Abort();
+        }
+    }
+
+    private async Task<(Answer Answer, string Note)> Decide(HttpContext context)
+    {
+        var request = context.Request;
+        byte[] body;
+        using (var deadline = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted))
+        {
+            deadline.CancelAfter(BodyTimeout);
             try
             {
-                client = await _listener.AcceptTcpClientAsync(_stop.Token).ConfigureAwait(false);
+                using var buffer = new MemoryStream();
+                await request.Body.CopyToAsync(buffer, deadline.Token).ConfigureAwait(false);
+                body = buffer.ToArray();
             }
-            catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException or SocketException)
+            catch (Microsoft.AspNetCore.Http.BadHttpRequestException e)
             {
-                return;
+                // Kestrel's limits: over the size (413) or below the minimum rate (408).
+                return (Text(e.StatusCode, e.Message) with { Close = true }, $"body refused: {e.Message}");
             }
-
-            client.NoDelay = true;
-            _connections[client] = Task.Run(() => Serve(client));
-        }
-    }
-
-    private async Task Serve(TcpClient client)
-    {
-        try
-        {
-            var tls = new SslStream(client.GetStream(), leaveInnerStreamOpen: false);
-            await using (tls.ConfigureAwait(false))
+            catch (OperationCanceledException) when (deadline.IsCancellationRequested && !context.RequestAborted.IsCancellationRequested)
             {
-                using (var handshake = CancellationTokenSource.CreateLinkedTokenSource(_stop.Token))
-                {
-                    handshake.CancelAfter(IdleTimeout);
-                    await tls.AuthenticateAsServerAsync(new SslServerAuthenticationOptions { ServerCertificate = _certificate }, handshake.Token).ConfigureAwait(false);
-                }
-
-                var input = new BufferedStream(tls, 4096);
-                while (!_stop.IsCancellationRequested)
-                {
-                    RequestHead? head;
-                    using (var idle = CancellationTokenSource.CreateLinkedTokenSource(_stop.Token))
-                    {
-                        idle.CancelAfter(IdleTimeout);
-                        try
-                        {
-                            head = await RequestHead.ReadAsync(input, idle.Token).ConfigureAwait(false);
-                        }
-                        catch (InvalidDataException e)
-                        {
-                            await Write(tls, new Answer(400, "text/plain; charset=utf-8", e.Message + "\n"), keepAlive: false).ConfigureAwait(false);
-                            return;
-                        }
-                    }
-
-                    if (head is null)
-                        return;
-                    var (answer, keepAlive, note) = await Handle(head, input).ConfigureAwait(false);
-                    await Write(tls, answer, keepAlive).ConfigureAwait(false);
-                    Logged?.Invoke($"{head.Method} {head.Target}: {note} -> {answer.Status}");
-                    if (!keepAlive)
-                        return;
-                }
+                var seconds = BodyTimeout.TotalSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                return (Text(StatusCodes.Status408RequestTimeout, $"the body did not arrive within {seconds} s") with { Abort = true }, $"body not in after {seconds} s");
             }
         }
-        catch (Exception e) when (e is IOException or SocketException or AuthenticationException or OperationCanceledException or ObjectDisposedException)
-        {
-            // The client went away, refused the certificate, or the service stops.
-        }
-        finally
-        {
-            _connections.TryRemove(client, out _);
-            client.Dispose();
-        }
-    }
 
-    private async Task<(Answer Answer, bool KeepAlive, string Note)> Handle(RequestHead head, Stream input)
-    {
-        if (head.Headers.ContainsKey("Transfer-Encoding"))
-            return (Text(411, "send the body with a Content-Length"), false, "no Content-Length");
-        var length = 0L;
-        if (head.Headers.TryGetValue("Content-Length", out var lengthText)
-            && (!long.TryParse(lengthText, NumberStyles.None, CultureInfo.InvariantCulture, out length)))
-        {
-            return (Text(400, "bad Content-Length"), false, "bad Content-Length");
-        }
-
-        if (length > MaxBodyBytes)
-            return (Text(413, $"the body is over {MaxBodyBytes} bytes"), false, $"body of {length} bytes");
-
-        var body = new byte[length];
-        await input.ReadExactlyAsync(body, _stop.Token).ConfigureAwait(false);
-
-        var path = head.Target;
-        var cut = path.IndexOfAny(['?', '#']);
-        if (cut >= 0)
-            path = path[..cut];
-        if (!path.EndsWith(AppInfoPath, StringComparison.Ordinal))
-            return (Text(404, "not found"), head.KeepAlive, "not a release service path");
-        if (head.Method != "POST")
-            return (Text(405, "only POST is answered") with { ExtraHeaders = "Allow: POST\r\n" }, head.KeepAlive, "not a POST");
+        if (!(request.Path.Value ?? "").EndsWith(AppInfoPath, StringComparison.Ordinal))
+            return (Text(404, "not found"), "not a release service path");
+        if (!HttpMethods.IsPost(request.Method))
+            return (Text(405, "only POST is answered") with { Allow = "POST" }, "not a POST");
         if (!TryReadRequest(body, out var version, out var details))
-            return (Text(400, "the body must be a JSON object with a \"szVersion\" text"), head.KeepAlive, "bad request body");
+            return (Text(400, "the body must be a JSON object with a \"szVersion\" text"), "bad request body");
 
         var found = _rules.Current().Find(version);
         if (found is not { } match)
-            return (Json(200, Reply(1, "unknown version", null)), head.KeepAlive, $"version '{version}' {details}, no rule matches");
+            return (Json(200, Reply(1, "unknown version", null)), $"version '{Printable.Of(version)}' {details}, no rule matches");
         var (rule, number) = match;
         var answer = rule.Raw is not null
             ? new Answer(rule.Status ?? 200, "text/plain; charset=utf-8", rule.Raw)
             : Json(rule.Status ?? 200, rule.ErrorCode != 0 ? Reply(rule.ErrorCode, rule.ErrorMessage ?? "", null) : Reply(0, "", rule));
-        return (answer, head.KeepAlive, $"version '{version}' {details}, rule {number} (version '{rule.Version}'): {rule.Describe()}");
+        return (answer, $"version '{Printable.Of(version)}' {details}, rule {number} (version '{rule.Version}'): {rule.Describe()}");
     }
 
     private static bool TryReadRequest(byte[] body, out string version, out string details)
@@ -217,7 +193,7 @@ public sealed class ReleaseService : IAsyncDisposable
             }
 
             version = versionElement.GetString() ?? "";
-            details = $"(app {Field(root, "nAppID")}, channel {Field(root, "nChannel")}, engine {Field(root, "szEngineVersion")})";
+            details = Printable.Of($"(app {Field(root, "nAppID")}, channel {Field(root, "nChannel")}, engine {Field(root, "szEngineVersion")})");
             return true;
         }
         catch (JsonException)
@@ -257,37 +233,14 @@ public sealed class ReleaseService : IAsyncDisposable
 
     private static Answer Json(int status, string json) => new(status, "application/json; charset=utf-8", json);
 
-    private async Task Write(Stream output, Answer answer, bool keepAlive)
-    {
-        var body = Encoding.UTF8.GetBytes(answer.Body);
-        var head = $"HTTP/1.1 {answer.Status} {Reason(answer.Status)}\r\nContent-Type: {answer.ContentType}\r\nContent-Length: {body.Length}\r\n"
-                   + $"Cache-Control: no-store\r\n{answer.ExtraHeaders}Connection: {(keepAlive ? "keep-alive" : "close")}\r\n\r\n";
-        await output.WriteAsync(Encoding.ASCII.GetBytes(head), _stop.Token).ConfigureAwait(false);
-        await output.WriteAsync(body, _stop.Token).ConfigureAwait(false);
-        await output.FlushAsync(_stop.Token).ConfigureAwait(false);
-    }
-
-    private static string FormatHost(IPAddress address) =>
-        address.AddressFamily == AddressFamily.InterNetworkV6 ? $"[{address}]" : address.ToString();
-
-    private static string Reason(int status) =>
-        status switch
-        {
-            200 => "OK",
-            400 => "Bad Request",
-            403 => "Forbidden",
-            404 => "Not Found",
-            405 => "Method Not Allowed",
-            411 => "Length Required",
-            413 => "Content Too Large",
-            500 => "Internal Server Error",
-            502 => "Bad Gateway",
-            503 => "Service Unavailable",
-            _ => "Status " + status.ToString(CultureInfo.InvariantCulture),
-        };
-
     private sealed record Answer(int Status, string ContentType, string Body)
     {
-        public string ExtraHeaders { get; init; } = "";
+        public string? Allow { get; init; }
+
+        /// <summary>Close the connection after the answer: Kestrel stopped reading the body.</summary>
+        public bool Close { get; init; }
+
+        /// <summary>Close it at once: the body is still coming.</summary>
+        public bool Abort { get; init; }
     }
 }

@@ -1,9 +1,10 @@
 using System.Text;
 
-namespace Oriel.Tool;
+namespace Oriel.TestSupport;
 
-/// <summary>The request line and headers of one HTTP/1.x request.</summary>
-public sealed class RequestHead
+/// <summary>The request line and headers of one HTTP/1.x request, as the hand-written test
+/// servers read them: they must see every byte a hostile client sends, which Kestrel hides.</summary>
+internal sealed class RequestHead
 {
     private const int MaxHeadBytes = 16 * 1024;
 
