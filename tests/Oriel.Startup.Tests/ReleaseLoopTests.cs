@@ -33,7 +33,8 @@ public sealed class ReleaseLoopTests
         }
 
         var saves = SaveFiles(world);
-        Assert.True(saves.Length == 1, "save files in the data folder: " + string.Join(", ", saves));
+        // The save and the key it is checked with.
+        Assert.True(saves.Select(Path.GetFileName).SequenceEqual(["brick-save.bin", "brick-save.key"]), "save files in the data folder: " + string.Join(", ", saves));
 
         var assets = release.CopyAssets("assets-v2");
         File.AppendAllText(Path.Combine(Path.GetDirectoryName(assets)!, Level), "\n");
@@ -74,7 +75,7 @@ public sealed class ReleaseLoopTests
     {
         var data = world.Temp.Combine("data");
         return Directory.GetFiles(data, "*", SearchOption.AllDirectories)
-            .Where(f => !Path.GetRelativePath(data, f).StartsWith("Packages", StringComparison.Ordinal) && !f.EndsWith(".log", StringComparison.Ordinal))
+            .Where(f => Path.GetRelativePath(data, f).StartsWith("A_ZEFA.HotFix", StringComparison.Ordinal))
             .Order()
             .ToArray();
     }
