@@ -81,8 +81,12 @@ internal static class Program
                 Log.Info($"configuration record from {options.ConfigFile}");
             }
 
-            // Downloads trust what the version check trusts.
-            PackageSettings.Options = new Oriel.Packages.PackageManagerOptions { HttpClientFactory = WebRequests.CreateClient };
+            // Downloads trust what the version check trusts, and take only what the publisher signed.
+            PackageSettings.Options = new Oriel.Packages.PackageManagerOptions
+            {
+                HttpClientFactory = WebRequests.CreateClient,
+                ReleaseVerifier = PlayerTrust.Create(options.TrustRoot),
+            };
             if (options.GameDir is not null)
                 DevelopmentGame.Prepare(options.GameDir, options.ModuleFile!);
 

@@ -4,7 +4,7 @@ using Oriel.Release;
 /// Settings of the start-up layer that differ between environments: the hosts of the release
 /// service and of the resource server, and the key of the code files. Each starts from an
 /// environment variable (ORIEL_SERVICE_HOST, ORIEL_TEST_SERVICE_HOST, ORIEL_RESOURCE_HOST,
-/// ORIEL_DLL_KEY, ORIEL_TRUSTED_ROOT, ORIEL_MODULE_SIGNING_KEY) or its default, and may be set by the host before the start-up reads it.
+/// ORIEL_DLL_KEY, ORIEL_TRUSTED_ROOT) or its default, and may be set by the host before the start-up reads it.
 /// A host is "name" or "name:port", without scheme or path.
 /// </summary>
 public static class AppEnvironment
@@ -28,10 +28,6 @@ public static class AppEnvironment
     /// <summary>Path of one extra root certificate (PEM or DER) that HTTPS requests trust besides
     /// the platform's roots, or null for none. Meant for a local development authority.</summary>
     public static string? ExtraTrustedRootCertificate { get; set; } = ReadOptional("ORIEL_TRUSTED_ROOT");
-
-    /// <summary>Path of the PEM public key (ECDSA P-256) that a downloaded game module's signature
-    /// must match, or null: then no module is run. Never logged beyond its path.</summary>
-    public static string? ModuleSigningKey { get; set; } = ReadOptional("ORIEL_MODULE_SIGNING_KEY");
 
     private static string? ReadOptional(string variable)
     {

@@ -9,9 +9,9 @@ namespace Oriel.Tool;
 /// <summary>
 /// An HTTP/1.1 server of the files under one folder: GET and HEAD, keep-alive, single byte
 /// ranges (206, or 416 when unsatisfiable), repeated slashes accepted, paths outside the folder
-/// refused (400). Version files are sent as never cached; every other file of a package version
-/// is immutable, because its name carries its hash or version. An optional rate limit slows the
-/// answers down, to try downloads on a slow network.
+/// refused (400). Version files and current-version statements are sent as never cached; every
+/// other file of a package version is immutable, because its name carries its hash or version.
+/// An optional rate limit slows the answers down, to try downloads on a slow network.
 /// </summary>
 public sealed class StaticFileServer : IAsyncDisposable
 {
@@ -166,7 +166,7 @@ public sealed class StaticFileServer : IAsyncDisposable
                 .Append($"Content-Type: {ContentType(file)}\r\n")
                 .Append($"Content-Length: {sendLength}\r\n")
                 .Append("Accept-Ranges: bytes\r\n")
-                .Append(file.EndsWith(".version", StringComparison.Ordinal) ? "Cache-Control: no-cache\r\n" : "Cache-Control: public, max-age=31536000, immutable\r\n")
+                .Append(file.EndsWith(".version", StringComparison.Ordinal) || file.EndsWith(".current", StringComparison.Ordinal) ? "Cache-Control: no-cache\r\n" : "Cache-Control: public, max-age=31536000, immutable\r\n")
                 .Append(status == 206 ? $"Content-Range: bytes {range.Start}-{range.End}/{length}\r\n" : "")
                 .Append(keepAlive ? "Connection: keep-alive\r\n" : "Connection: close\r\n")
                 .Append("\r\n");

@@ -1,0 +1,98 @@
+using System.Globalization;
+using System.Text.Json;
+
+namespace Oriel.Release;
+
+/// <summary>How the documents' JSON is written and read: camel-case names, nothing unknown
+/// accepted, times as UTC to the second ("2026-03-01T12:00:00Z"). Every reader names the
+/// document it reads, so an error says which file is wrong.</summary>
+internal static class TrustJson
+{
+    public const string TimeFormat = "yyyy-MM-dd'T'HH:mm:ss'Z'";
+
+    public static readonly JsonSerializerOptions Strict = new()
+    {
+        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
+        UnmappedMemberHandling = System.Text.Json.Serialization.JsonUnmappedMemberHandling.Disallow,
+        MaxDepth = 8,
+    };
+
+    public static readonly JsonSerializerOptions Written = new() { PropertyNamingPolicy = JsonNamingPolicy.CamelCase };
+
+    public static string Time(DateTimeOffset time) => time.UtcDateTime.ToString(TimeFormat, CultureInfo.InvariantCulture);
+
+    /// <summary>The payload's object, after checking that it is of <paramref name="type"/> and
+    /// holds exactly the properties <paramref name="names"/> (type included).</summary>
+    public static JsonElement Object(byte[] payload, string type, string what, params string[] names)
+    {
+        try
+        {
+            using var document = JsonDocument.Parse(payload, new JsonDocumentOptions { MaxDepth = 8 });
+            var root = document.RootElement.Clone();
+            Only(root, what, names);
+            if (Text(root, "type", what) != type)
+                throw new InvalidDataException($"{what} is a {Text(root, "type", what)} document, not a {type} document");
+            return root;
+        }
+        catch (JsonException e)
+        {
+            throw new InvalidDataException($"{what} is not valid JSON: {e.Message}", e);
+        }
+    }
+
+    /// <summary>Checks that <paramref name="element"/> is an object with exactly these properties.</summary>
+    public static void Only(JsonElement element, string what, params string[] names)
+    {
+        if (element.ValueKind != JsonValueKind.Object)
+            throw new InvalidDataException($"{what} is not a JSON object");
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var property in element.EnumerateObject())
+        {
+            if (!names.Contains(property.Name) || !seen.Add(property.Name))
+                throw new InvalidDataException($"{what} has an unexpected or repeated field '{property.Name}'");
+        }
+
+        if (seen.Count != names.Length)
+            throw new InvalidDataException($"{what} lacks the field '{names.First(n => !seen.Contains(n))}'");
+    }
+
+    public static string Text(JsonElement element, string name, string what) =>
+        element.GetProperty(name) is { ValueKind: JsonValueKind.String } value ? value.GetString()! : throw Bad(what, name, "a text");
+
+    public static long Number(JsonElement element, string name, string what, long min, long max) =>
+        element.GetProperty(name) is { ValueKind: JsonValueKind.Number } value && value.TryGetInt64(out var number) && number >= min && number <= max
+            ? number
+            : throw Bad(what, name, $"a whole number from {min} to {max}");
+
+    public static string Name(JsonElement element, string name, string what) =>
+        Text(element, name, what) is var text && TrustNames.IsName(text) ? text : throw Bad(what, name, "a name (letters, digits, '.', '_', '-')");
+
+    public static DateTimeOffset When(JsonElement element, string name, string what) =>
+        DateTimeOffset.TryParseExact(Text(element, name, what), TimeFormat, CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal | DateTimeStyles.AdjustToUniversal, out var time)
+            ? time
+            : throw Bad(what, name, "a UTC time such as 2026-03-01T12:00:00Z");
+
+    public static IEnumerable<JsonElement> Array(JsonElement element, string name, string what, int max)
+    {
+        var value = element.GetProperty(name);
+        if (value.ValueKind != JsonValueKind.Array || value.GetArrayLength() > max)
+            throw Bad(what, name, $"a list of at most {max} entries");
+        return value.EnumerateArray();
+    }
+
+    /// <summary>Writes one object with <paramref name="write"/> and gives its UTF-8 bytes.</summary>
+    public static byte[] Write(Action<Utf8JsonWriter> write)
+    {
+        using var buffer = new MemoryStream();
+        using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        {
+            writer.WriteStartObject();
+            write(writer);
+            writer.WriteEndObject();
+        }
+
+        return buffer.ToArray();
+    }
+
+    private static InvalidDataException Bad(string what, string name, string expected) => new($"the field '{name}' of {what} is not {expected}");
+}
