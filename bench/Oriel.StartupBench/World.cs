@@ -26,9 +26,8 @@ internal sealed class World : IAsyncDisposable
         Root = root;
         _module = module;
         Directory.CreateDirectory(Root);
-        Tool("signing-key", "--out", Combine("keys"));
-        SigningKey = Combine("keys", "module-signing.key");
-        SigningPublicKey = Combine("keys", "module-signing.pub");
+        Keys = Combine("keys");
+        Tool("keys", "init", "--out", Keys);
         DevCertificates.Make(Combine("certs"), ["127.0.0.1", "localhost"]);
         TrustedRoot = Combine("certs", DevCertificates.AuthorityCertificateFile);
 
@@ -58,9 +57,10 @@ internal sealed class World : IAsyncDisposable
 
     public string Root { get; }
 
-    public string SigningKey { get; }
+    /// <summary>The keys folder the packages are signed with; the player trusts its root 1.</summary>
+    public string Keys { get; }
 
-    public string SigningPublicKey { get; }
+    public string ReleaseRoot => Combine("keys", "root", "1.json");
 
     public string TrustedRoot { get; }
 
@@ -89,8 +89,9 @@ internal sealed class World : IAsyncDisposable
     public void PublishMain(string version, int padding)
     {
         var game = Combine("game-" + version);
-        var rules = MainPackageSource.Write(game, _module, Key, SigningKey, padding);
-        MainPackageSource.Pack(game, rules, version, Combine("www", "res", "Main"));
+        var rules = MainPackageSource.Write(game, _module, Key, padding);
+        MainPackageSource.Pack(game, rules, version, Combine("build", "Main"));
+        MainPackageSource.Publish(Combine("build", "Main"), version, Combine("www"), "res", Keys);
     }
 
     /// <summary>Runs the headless player to the module's entry with this data folder; fails with
@@ -106,11 +107,10 @@ internal sealed class World : IAsyncDisposable
             UseShellExecute = false,
         };
         start.ArgumentList.Add(player);
-        foreach (var flag in new[] { "--headless", "--exit-after-entry", "--data-dir", dataDir, "--config", Config })
+        foreach (var flag in new[] { "--headless", "--exit-after-entry", "--data-dir", dataDir, "--config", Config, "--trust-root", ReleaseRoot })
             start.ArgumentList.Add(flag);
         start.Environment["ORIEL_SERVICE_HOST"] = "127.0.0.1:" + _service.Port;
         start.Environment["ORIEL_TRUSTED_ROOT"] = TrustedRoot;
-        start.Environment["ORIEL_MODULE_SIGNING_KEY"] = SigningPublicKey;
         start.Environment["ORIEL_OPEN_URL_COMMAND"] = "echo";
 
         var lines = new List<string>();

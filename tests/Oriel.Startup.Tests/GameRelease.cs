@@ -48,9 +48,9 @@ internal sealed class GameRelease(StartupWorld world)
         File.WriteAllText(keyConfig, JsonSerializer.Serialize(new { DLL_Key = StartupWorld.DefaultKey }));
         var root = world.Temp.Combine("game-root-" + version);
         var build = world.Temp.Combine("game-build", "Main");
-        Tool("module", "--project", Project, "--out", root, "--version", version, "--config", keyConfig, "--sign-key", Credentials.Shared.SigningKey);
+        Tool("module", "--project", Project, "--out", root, "--version", version, "--config", keyConfig);
         Tool("pack", "--rules", Rules, "--assets", assets, "--root", root, "--out", build, "--version", version);
-        return Tool("publish", "--from", build, "--version", version, "--site", world.Temp.Combine("www"), "--path", SitePath);
+        return world.Publish(build, version, SitePath + "/Main");
     }
 
     /// <summary>The bundle file names on the site.</summary>

@@ -69,12 +69,13 @@ public sealed class ReleaseLoopTests
             .Select(m => int.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture))
             .ToArray();
 
-    /// <summary>The game's files in the player's data folder: everything but the package cache and logs.</summary>
+    /// <summary>The game's files in the player's data folder: everything but the package cache, the
+    /// player's release memory and logs.</summary>
     private static string[] SaveFiles(StartupWorld world)
     {
         var data = world.Temp.Combine("data");
         return Directory.GetFiles(data, "*", SearchOption.AllDirectories)
-            .Where(f => !Path.GetRelativePath(data, f).StartsWith("Packages", StringComparison.Ordinal) && !f.EndsWith(".log", StringComparison.Ordinal))
+            .Where(f => Path.GetRelativePath(data, f).Split(Path.DirectorySeparatorChar)[0] is not ("Packages" or "Trust") && !f.EndsWith(".log", StringComparison.Ordinal))
             .Order()
             .ToArray();
     }

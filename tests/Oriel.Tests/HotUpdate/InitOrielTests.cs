@@ -42,9 +42,15 @@ public class InitOrielTests
         world.WriteConfig();
         var dll = world.Temp.Combine("game", AppPackage.HotUpdatePath, "DLL", Dll);
         if (situation == "module file missing")
-            File.Delete(dll);
+        {
+            // The code folder keeps a file, so the package still has its code bundle.
+            File.Move(dll, Path.ChangeExtension(dll, null) + ".pdb.bytes");
+        }
         else
+        {
             File.WriteAllBytes(dll, CryptoMgr.AesEncrypt(world.DllBytes, Key));
+        }
+
         world.Publish("Main", "1.0.1");
         world.Ready();
 
