@@ -25,6 +25,7 @@ internal sealed class StartupWorld : IAsyncDisposable
     {
         Keys = keys ?? Credentials.Shared.ReleaseKeys;
         TrustRoot = Path.Combine(Keys, "root", "1.json");
+        DataDir = Temp.Combine("data");
         Directory.CreateDirectory(Temp.Combine("www"));
         _resources = new StaticFileServer(Temp.Combine("www"));
         _resources.Start();
@@ -38,6 +39,9 @@ internal sealed class StartupWorld : IAsyncDisposable
     /// <summary>The root document the player is told to trust (--trust-root, a development run);
     /// null for the root built into <see cref="Player"/>, as a shipped player has it.</summary>
     public string? TrustRoot { get; set; }
+
+    /// <summary>The player's data folder for the launches from now on.</summary>
+    public string DataDir { get; set; } = "";
 
     /// <summary>The player the world launches; the tests' own copy unless set.</summary>
     public string Player { get; set; } = Path.Combine(AppContext.BaseDirectory, "Oriel.Player.dll");
@@ -59,6 +63,9 @@ internal sealed class StartupWorld : IAsyncDisposable
     /// <paramref name="damageModule"/> cuts the encrypted module short before it is packed.</summary>
     public void PublishMain(string sitePath, string version = "1.0.0", int padding = 0, string key = DefaultKey, bool damageModule = false) =>
         Publish(BuildMain(Temp.Combine("build", sitePath), version, padding, key, damageModule), version, sitePath);
+
+    /// <summary>Builds a version of "Main" as <see cref="PublishMain"/> does into <paramref name="build"/>, without publishing it.</summary>
+    public string BuildMain(string build, string version, int padding = 0) => BuildMain(build, version, padding, DefaultKey, damageModule: false);
 
     /// <summary>Publishes "Main" as <see cref="PublishMain"/> does, padded so that its bundles add
     /// up to exactly <paramref name="totalBytes"/>. The builder's overhead is measured on trial
@@ -173,7 +180,7 @@ internal sealed class StartupWorld : IAsyncDisposable
         var start = new ProcessStartInfo(DotnetHost());
         start.ArgumentList.Add(Player);
         var trust = TrustRoot is null ? [] : new[] { "--trust-root", TrustRoot };
-        foreach (var flag in new[] { "--headless", "--data-dir", Temp.Combine("data"), "--config", config }.Concat(trust).Concat(flags))
+        foreach (var flag in new[] { "--headless", "--data-dir", DataDir, "--config", config }.Concat(trust).Concat(flags))
             start.ArgumentList.Add(flag);
         start.Environment["ORIEL_TEST_RESOURCE_HOST"] = _resources.BaseAddress.Authority;
         start.Environment["ORIEL_SERVICE_HOST"] = "127.0.0.1:" + ServicePort;
