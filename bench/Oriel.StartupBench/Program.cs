@@ -34,11 +34,14 @@ namespace Oriel.StartupBench
                 }
             }
 
+            var before = Text(args, "--compare-with");
             var root = Path.Combine(Path.GetTempPath(), "oriel-startup-bench-" + Environment.ProcessId);
             try
             {
                 await using var world = new World(root, module);
-                var report = await Measure(world, player, runs, updateRuns, coldRuns, warmRuns);
+                var report = before is null
+                    ? await Measure(world, player, runs, updateRuns, coldRuns, warmRuns)
+                    : Compare.Run(world, player, before, Text(args, "--compare-name") ?? "earlier", runs);
                 Console.WriteLine(report.Text);
                 if (append is not null)
                     File.AppendAllText(append, "\n" + report.Text);
