@@ -43,7 +43,7 @@ public sealed class ReleaseChainTests : IDisposable
         { "metadata served as the statement", "is a oriel.package document, not a oriel.current document" },
         { "payload changed after signing", "a key this player does not trust" },
         { "statement of another package", "is of package Other" },
-        { "metadata of another signing", "does not match the size and SHA-256 that the current-version statement" },
+        { "metadata changed under its name", "does not match the size and SHA-256 that the current-version statement" },
         { "older release", "names release 1 (1.0.0), older than release 2 (2.0.0) that this player already accepted of Main; a rollback is refused" },
         { "another version as the accepted release", "names 2.0.1 as release 2, which this player accepted as 2.0.0" },
         { "other contents under a known version", "gives version 2.0.0 other contents than the player accepted under that version before" },
@@ -106,9 +106,12 @@ public sealed class ReleaseChainTests : IDisposable
                 var (other, otherFile) = _site.Metadata("3.0.0", 3);
                 _site.Current(other, otherFile, package: "Other");
                 break;
-            case "metadata of another signing":
+            case "metadata changed under its name":
+                // One byte of its text: the size holds, the SHA-256 the statement gives does not.
                 _site.Publish("3.0.0", 3);
-                _site.Metadata("3.0.0", 3, lifetime: TimeSpan.FromDays(30));
+                var file = _site.Files["Main_3.0.0.meta"].ToArray();
+                file[^2] = (byte)(file[^2] == ' ' ? '\n' : ' ');
+                _site.Files["Main_3.0.0.meta"] = file;
                 break;
             case "older release":
                 _site.Files["Main.current"] = firstStatement;
@@ -145,6 +148,22 @@ public sealed class ReleaseChainTests : IDisposable
             default:
                 throw new ArgumentException(fault);
         }
+    }
+
+    [Fact]
+    public void A_version_asked_for_by_name_is_checked_by_its_metadata_and_no_older_than_the_release_in_use()
+    {
+        _site.Publish("1.0.0", 1);
+        _site.Metadata("1.1.0", 2);
+        _site.Publish("2.0.0", 3);
+        var chain = _site.Chain();
+        chain.Accept(chain.VersionAsync("Main", "1.1.0", _site.Read, CancellationToken.None).GetAwaiter().GetResult());
+
+        Assert.Equal(3, chain.VersionAsync("Main", "2.0.0", _site.Read, CancellationToken.None).GetAwaiter().GetResult().Metadata.Release);
+        var older = Assert.Throws<ReleaseRefusedException>(() => chain.VersionAsync("Main", "1.0.0", _site.Read, CancellationToken.None).GetAwaiter().GetResult());
+        Assert.Contains("a rollback is refused", older.Message);
+        var unsigned = Assert.Throws<ReleaseRefusedException>(() => chain.VersionAsync("Main", "9.0.0", _site.Read, CancellationToken.None).GetAwaiter().GetResult());
+        Assert.Contains("no signed metadata of Main 9.0.0", unsigned.Message);
     }
 
     [Fact]

@@ -15,13 +15,13 @@ internal sealed class ReleaseMemory
     private readonly string _metadataFile;
     private readonly Dictionary<string, string> _versions;
 
-    private ReleaseMemory(string folder, string package, State state, byte[]? metadata)
+    private ReleaseMemory(string folder, string package, long release, string? version, Dictionary<string, string> versions, byte[]? metadata)
     {
         _stateFile = Path.Combine(folder, package + ".json");
         _metadataFile = Path.Combine(folder, package + ".meta");
-        Release = state.Release;
-        Version = state.Version;
-        _versions = state.Versions ?? new Dictionary<string, string>(StringComparer.Ordinal);
+        Release = release;
+        Version = version;
+        _versions = versions;
         Metadata = metadata;
     }
 
@@ -40,20 +40,33 @@ internal sealed class ReleaseMemory
     {
         var stateFile = Path.Combine(folder, package + ".json");
         var metadataFile = Path.Combine(folder, package + ".meta");
+        var versions = new Dictionary<string, string>(StringComparer.Ordinal);
+        if (!File.Exists(stateFile))
+            return new ReleaseMemory(folder, package, 0, null, versions, null);
         try
         {
-            var state = File.Exists(stateFile)
-                ? JsonSerializer.Deserialize<State>(File.ReadAllBytes(stateFile), TrustJson.Strict) ?? throw new InvalidDataException("it is null")
-                : new State(0, null, null);
-            if (state.Release < 0 || (state.Release > 0) != TrustNames.IsName(state.Version))
-                throw new InvalidDataException("its release and version do not go together");
-            return new ReleaseMemory(folder, package, state, File.Exists(metadataFile) ? File.ReadAllBytes(metadataFile) : null);
+            using var document = JsonDocument.Parse(File.ReadAllBytes(stateFile));
+            var state = document.RootElement;
+            TrustJson.Only(state, stateFile, "release", "version", "versions");
+            var release = TrustJson.Number(state, "release", stateFile, 1, long.MaxValue);
+            var version = TrustJson.Name(state, "version", stateFile);
+            var known = state.GetProperty("versions");
+            if (known.ValueKind != JsonValueKind.Object)
+                throw new InvalidDataException("its versions are no JSON object");
+            foreach (var entry in known.EnumerateObject())
+            {
+                if (!TrustNames.IsName(entry.Name) || entry.Value.GetString() is not { } sha || !TrustNames.IsSha256(sha))
+                    throw new InvalidDataException($"it names version '{entry.Name}' without a manifest SHA-256");
+                versions[entry.Name] = sha;
+            }
+
+            return new ReleaseMemory(folder, package, release, version, versions, File.Exists(metadataFile) ? File.ReadAllBytes(metadataFile) : null);
         }
-        catch (Exception e) when (e is JsonException or InvalidDataException)
+        catch (Exception e) when (e is JsonException or InvalidDataException or InvalidOperationException)
         {
             warn($"the release state of {package} ('{stateFile}') is damaged ({e.Message}); it is set aside and the player starts over from its first release");
             File.Move(stateFile, stateFile + ".damaged", overwrite: true);
-            return new ReleaseMemory(folder, package, new State(0, null, null), null);
+            return new ReleaseMemory(folder, package, 0, null, new Dictionary<string, string>(StringComparer.Ordinal), null);
         }
     }
 
@@ -75,13 +88,22 @@ internal sealed class ReleaseMemory
         }
 
         if (changed)
-            TrustFolder.Replace(_stateFile, JsonSerializer.SerializeToUtf8Bytes(new State(Release, Version, _versions), TrustJson.Written));
+        {
+            TrustFolder.Replace(_stateFile, TrustJson.Write(w =>
+            {
+                w.WriteNumber("release", Release);
+                w.WriteString("version", Version);
+                w.WriteStartObject("versions");
+                foreach (var (version, sha) in _versions)
+                    w.WriteString(version, sha);
+                w.WriteEndObject();
+            }));
+        }
+
         if (Metadata is null || !Metadata.AsSpan().SequenceEqual(release.File))
         {
             TrustFolder.Replace(_metadataFile, release.File);
             Metadata = release.File;
         }
     }
-
-    private sealed record State(long Release, string? Version, Dictionary<string, string>? Versions);
 }

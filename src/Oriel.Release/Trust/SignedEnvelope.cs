@@ -45,19 +45,23 @@ public sealed class SignedEnvelope
     {
         try
         {
-            var frame = JsonSerializer.Deserialize<Frame>(bytes, TrustJson.Strict)
-                ?? throw new InvalidDataException($"{what} is no signed document");
-            if (frame.Type is null || !IsType(frame.Type) || frame.Payload is null || frame.Signatures is not { Count: > 0 and <= MaxSignatures })
-                throw new InvalidDataException($"{what} is no signed document (type, payload and 1 to {MaxSignatures} signatures)");
+            using var document = JsonDocument.Parse(bytes.ToArray(), new JsonDocumentOptions { MaxDepth = 4 });
+            var frame = document.RootElement;
+            TrustJson.Only(frame, what, "type", "payload", "signatures");
+            var type = TrustJson.Text(frame, "type", what);
             var signatures = new List<EnvelopeSignature>();
-            foreach (var s in frame.Signatures)
+            foreach (var entry in TrustJson.Array(frame, "signatures", what, MaxSignatures))
             {
-                if (s.KeyId is not { Length: 64 } || !TrustNames.IsSha256(s.KeyId) || s.Sig is null)
-                    throw new InvalidDataException($"{what} has a signature without a key id or signature");
-                signatures.Add(new EnvelopeSignature(s.KeyId, Convert.FromBase64String(s.Sig)));
+                TrustJson.Only(entry, what + " signature", "keyid", "sig");
+                var keyId = TrustJson.Text(entry, "keyid", what);
+                if (!TrustNames.IsSha256(keyId))
+                    throw new InvalidDataException($"{what} has a signature whose key id is no SHA-256");
+                signatures.Add(new EnvelopeSignature(keyId, Convert.FromBase64String(TrustJson.Text(entry, "sig", what))));
             }
 
-            return new SignedEnvelope(frame.Type, Convert.FromBase64String(frame.Payload), signatures);
+            if (!IsType(type) || signatures.Count == 0)
+                throw new InvalidDataException($"{what} is no signed document (a type and 1 to {MaxSignatures} signatures)");
+            return new SignedEnvelope(type, Convert.FromBase64String(TrustJson.Text(frame, "payload", what)), signatures);
         }
         catch (Exception e) when (e is JsonException or FormatException)
         {
@@ -65,9 +69,21 @@ public sealed class SignedEnvelope
         }
     }
 
-    public byte[] ToBytes() =>
-        JsonSerializer.SerializeToUtf8Bytes(new Frame(Type, Convert.ToBase64String(_payload),
-            Signatures.Select(s => new FrameSignature(s.KeyId, Convert.ToBase64String(s.Signature))).ToList()), TrustJson.Written);
+    public byte[] ToBytes() => TrustJson.Write(w =>
+    {
+        w.WriteString("type", Type);
+        w.WriteString("payload", Convert.ToBase64String(_payload));
+        w.WriteStartArray("signatures");
+        foreach (var signature in Signatures)
+        {
+            w.WriteStartObject();
+            w.WriteString("keyid", signature.KeyId);
+            w.WriteString("sig", Convert.ToBase64String(signature.Signature));
+            w.WriteEndObject();
+        }
+
+        w.WriteEndArray();
+    });
 
     /// <summary>
     /// The payload, once at least <paramref name="threshold"/> distinct keys of <paramref name="keys"/>
@@ -105,8 +121,4 @@ public sealed class SignedEnvelope
         if (!IsType(type))
             throw new ArgumentException($"'{type}' is not a document type (a to z and '.')", nameof(type));
     }
-
-    private sealed record Frame(string? Type, string? Payload, List<FrameSignature>? Signatures);
-
-    private sealed record FrameSignature([property: System.Text.Json.Serialization.JsonPropertyName("keyid")] string? KeyId, string? Sig);
 }

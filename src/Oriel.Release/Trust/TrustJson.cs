@@ -3,21 +3,13 @@ using System.Text.Json;
 
 namespace Oriel.Release;
 
-/// <summary>How the documents' JSON is written and read: camel-case names, nothing unknown
-/// accepted, times as UTC to the second ("2026-03-01T12:00:00Z"). Every reader names the
-/// document it reads, so an error says which file is wrong.</summary>
+/// <summary>How the documents' JSON is written and read, without reflection (so a first check in
+/// a fresh process costs little): exactly the fields a reader knows, times as UTC to the second
+/// ("2026-03-01T12:00:00Z"). Every reader names the document it reads, so an error says which
+/// file is wrong.</summary>
 internal static class TrustJson
 {
     public const string TimeFormat = "yyyy-MM-dd'T'HH:mm:ss'Z'";
-
-    public static readonly JsonSerializerOptions Strict = new()
-    {
-        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
-        UnmappedMemberHandling = System.Text.Json.Serialization.JsonUnmappedMemberHandling.Disallow,
-        MaxDepth = 8,
-    };
-
-    public static readonly JsonSerializerOptions Written = new() { PropertyNamingPolicy = JsonNamingPolicy.CamelCase };
 
     public static string Time(DateTimeOffset time) => time.UtcDateTime.ToString(TimeFormat, CultureInfo.InvariantCulture);
 
