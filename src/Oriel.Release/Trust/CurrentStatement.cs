@@ -22,12 +22,7 @@ public sealed record CurrentStatement(
 
     public byte[] ToPayload() => TrustJson.Write(w =>
     {
-        w.WriteString("type", Type);
-        w.WriteString("package", Package);
-        w.WriteString("version", Version);
-        w.WriteNumber("release", Release);
-        w.WriteString("expires", TrustJson.Time(Expires));
-        w.WriteNumber("root", RootVersion);
+        TrustJson.WriteRelease(w, Type, Package, Version, Release, Expires, RootVersion);
         w.WritePropertyName("metadata");
         Metadata.Write(w);
     });
@@ -35,12 +30,7 @@ public sealed record CurrentStatement(
     public static CurrentStatement Parse(byte[] payload, string what)
     {
         var root = TrustJson.Object(payload, Type, what, "type", "package", "version", "release", "expires", "root", "metadata");
-        return new CurrentStatement(
-            TrustJson.Name(root, "package", what),
-            TrustJson.Name(root, "version", what),
-            TrustJson.Number(root, "release", what, 1, long.MaxValue),
-            TrustJson.When(root, "expires", what),
-            (int)TrustJson.Number(root, "root", what, 1, int.MaxValue),
-            SignedFile.Read(root.GetProperty("metadata"), what + " (the metadata)"));
+        var (package, version, release, expires, rootVersion) = TrustJson.ReadRelease(root, what);
+        return new CurrentStatement(package, version, release, expires, rootVersion, SignedFile.Read(root.GetProperty("metadata"), what + " (the metadata)"));
     }
 }

@@ -47,12 +47,7 @@ public sealed record KeySet(int Threshold, IReadOnlyList<TrustKey> Keys)
         writer.WriteNumber("threshold", Threshold);
         writer.WriteStartArray("keys");
         foreach (var key in Keys)
-        {
-            writer.WriteStartObject();
-            writer.WriteString("keyid", key.KeyId);
-            writer.WriteString("public", Convert.ToBase64String(key.PublicKeyInfo));
-            writer.WriteEndObject();
-        }
+            TrustJson.WritePair(writer, "keyid", key.KeyId, "public", Convert.ToBase64String(key.PublicKeyInfo));
 
         writer.WriteEndArray();
         writer.WriteEndObject();

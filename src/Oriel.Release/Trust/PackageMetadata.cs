@@ -28,12 +28,7 @@ public sealed record PackageMetadata(
 
     public byte[] ToPayload() => TrustJson.Write(w =>
     {
-        w.WriteString("type", Type);
-        w.WriteString("package", Package);
-        w.WriteString("version", Version);
-        w.WriteNumber("release", Release);
-        w.WriteString("expires", TrustJson.Time(Expires));
-        w.WriteNumber("root", RootVersion);
+        TrustJson.WriteRelease(w, Type, Package, Version, Release, Expires, RootVersion);
         w.WritePropertyName("manifest");
         Manifest.Write(w);
         w.WritePropertyName("hash");
@@ -50,12 +45,8 @@ public sealed record PackageMetadata(
         var bundles = TrustJson.Array(root, "bundles", what, MaxBundles).Select(b => SignedFile.Read(b, what + " (a bundle)")).ToList();
         if (bundles.Select(b => b.Name).Distinct(StringComparer.Ordinal).Count() != bundles.Count)
             throw new InvalidDataException($"{what} names a bundle twice");
-        return new PackageMetadata(
-            TrustJson.Name(root, "package", what),
-            TrustJson.Name(root, "version", what),
-            TrustJson.Number(root, "release", what, 1, long.MaxValue),
-            TrustJson.When(root, "expires", what),
-            (int)TrustJson.Number(root, "root", what, 1, int.MaxValue),
+        var (package, version, release, expires, rootVersion) = TrustJson.ReadRelease(root, what);
+        return new PackageMetadata(package, version, release, expires, rootVersion,
             SignedFile.Read(root.GetProperty("manifest"), what + " (the manifest)"),
             SignedFile.Read(root.GetProperty("hash"), what + " (the hash file)"),
             bundles);

@@ -75,12 +75,7 @@ public sealed class SignedEnvelope
         w.WriteString("payload", Convert.ToBase64String(_payload));
         w.WriteStartArray("signatures");
         foreach (var signature in Signatures)
-        {
-            w.WriteStartObject();
-            w.WriteString("keyid", signature.KeyId);
-            w.WriteString("sig", Convert.ToBase64String(signature.Signature));
-            w.WriteEndObject();
-        }
+            TrustJson.WritePair(w, "keyid", signature.KeyId, "sig", Convert.ToBase64String(signature.Signature));
 
         w.WriteEndArray();
     });

@@ -72,6 +72,30 @@ internal static class TrustJson
         return value.EnumerateArray();
     }
 
+    /// <summary>The fields a package's metadata and its current statement both begin with.</summary>
+    public static void WriteRelease(Utf8JsonWriter w, string type, string package, string version, long release, DateTimeOffset expires, int root)
+    {
+        w.WriteString("type", type);
+        w.WriteString("package", package);
+        w.WriteString("version", version);
+        w.WriteNumber("release", release);
+        w.WriteString("expires", Time(expires));
+        w.WriteNumber("root", root);
+    }
+
+    public static (string Package, string Version, long Release, DateTimeOffset Expires, int Root) ReadRelease(JsonElement element, string what) =>
+        (Name(element, "package", what), Name(element, "version", what), Number(element, "release", what, 1, long.MaxValue),
+            When(element, "expires", what), (int)Number(element, "root", what, 1, int.MaxValue));
+
+    /// <summary>Writes an object of two texts, as a key or a signature is written in a list.</summary>
+    public static void WritePair(Utf8JsonWriter w, string name, string value, string otherName, string otherValue)
+    {
+        w.WriteStartObject();
+        w.WriteString(name, value);
+        w.WriteString(otherName, otherValue);
+        w.WriteEndObject();
+    }
+
     /// <summary>Writes one object with <paramref name="write"/> and gives its UTF-8 bytes.</summary>
     public static byte[] Write(Action<Utf8JsonWriter> write)
     {
