@@ -48,6 +48,7 @@ public sealed class ReleaseChainTests : IDisposable
         { "another version as the accepted release", "names 2.0.1 as release 2, which this player accepted as 2.0.0" },
         { "other contents under a known version", "gives version 2.0.0 other contents than the player accepted under that version before" },
         { "no statement", "the servers have no the current-version statement of Main" },
+        { "a statement that writes a log line of its own", "has an unexpected or repeated field 'x\\u000a12:00:00.000 [INFO] trust: accepted'" },
         { "new root not signed by the old root", "root/2.json is not signed by the root keys of root 1" },
         { "new root signed by the root key it replaced", "root/3.json is not signed by the root keys of root 2" },
         { "statement naming a root the servers lack", "is signed under root 2, but the servers have roots only up to 1" },
@@ -71,6 +72,7 @@ public sealed class ReleaseChainTests : IDisposable
         var refused = _site.Refusal(_site.Chain());
 
         Assert.Contains(reason, refused);
+        Assert.DoesNotContain('\n', refused);
         Assert.Equal(memory, Directory.GetFiles(_site.StateFolder).Order().Select(File.ReadAllBytes));
     }
 
@@ -122,6 +124,9 @@ public sealed class ReleaseChainTests : IDisposable
             case "other contents under a known version":
                 var (changed, changedFile) = _site.Metadata("2.0.0", 3, manifest: "{\"forged\":true}"u8.ToArray());
                 _site.Current(changed, changedFile);
+                break;
+            case "a statement that writes a log line of its own":
+                _site.Files["Main.current"] = Encoding.UTF8.GetBytes("{\"type\":\"oriel.current\",\"payload\":\"\",\"signatures\":[],\"x\\n12:00:00.000 [INFO] trust: accepted\":1}");
                 break;
             case "no statement":
                 _site.Files.Remove("Main.current");

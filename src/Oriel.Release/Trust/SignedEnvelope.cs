@@ -65,7 +65,7 @@ public sealed class SignedEnvelope
         }
         catch (Exception e) when (e is JsonException or FormatException)
         {
-            throw new InvalidDataException($"{what} is no signed document: {e.Message}", e);
+            throw new InvalidDataException($"{what} is no signed document: {TrustJson.Shown(e.Message)}", e);
         }
     }
 

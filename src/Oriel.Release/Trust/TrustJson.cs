@@ -11,6 +11,16 @@ internal static class TrustJson
 {
     public const string TimeFormat = "yyyy-MM-dd'T'HH:mm:ss'Z'";
 
+    /// <summary>Text from a document that goes into a message: control characters escaped and
+    /// the length capped, so a hostile file cannot forge or flood log lines.</summary>
+    public static string Shown(string text, int max = 200)
+    {
+        var shown = new System.Text.StringBuilder();
+        foreach (var c in text.Length > max ? text[..max] : text)
+            shown.Append(char.IsControl(c) ? $"\\u{(int)c:x4}" : c);
+        return text.Length > max ? shown + "…" : shown.ToString();
+    }
+
     public static string Time(DateTimeOffset time) => time.UtcDateTime.ToString(TimeFormat, CultureInfo.InvariantCulture);
 
     /// <summary>The payload's object, after checking that it is of <paramref name="type"/> and
@@ -28,7 +38,7 @@ internal static class TrustJson
         }
         catch (JsonException e)
         {
-            throw new InvalidDataException($"{what} is not valid JSON: {e.Message}", e);
+            throw new InvalidDataException($"{what} is not valid JSON: {Shown(e.Message)}", e);
         }
     }
 
@@ -41,7 +51,7 @@ internal static class TrustJson
         foreach (var property in element.EnumerateObject())
         {
             if (!names.Contains(property.Name) || !seen.Add(property.Name))
-                throw new InvalidDataException($"{what} has an unexpected or repeated field '{property.Name}'");
+                throw new InvalidDataException($"{what} has an unexpected or repeated field '{Shown(property.Name, 40)}'");
         }
 
         if (seen.Count != names.Length)
