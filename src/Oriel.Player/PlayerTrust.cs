@@ -13,16 +13,24 @@ namespace Oriel.Player;
 /// </summary>
 internal static class PlayerTrust
 {
+    /// <summary>The player's release check. The root is read and checked on a worker while the
+    /// opening plays, so neither the start nor the first version request waits for it.</summary>
     public static IReleaseVerifier Create(string? developmentRoot)
     {
         var file = developmentRoot ?? Path.Combine(Resources.Root, "Trust", "root.json");
         if (developmentRoot is not null)
             Log.Warning($"development run: the trusted root is {file} (--trust-root), not the one built into the player");
+        var folder = DataFolder.Combine("Trust");
+        return new Deferred(Task.Run(() => Load(file, folder)));
+    }
+
+    private static IReleaseVerifier Load(string file, string folder)
+    {
         if (!File.Exists(file))
             return Refusing($"this player has no trusted root ({file} is missing), so it accepts no download");
         try
         {
-            var chain = new ReleaseChain(File.ReadAllBytes(file), DataFolder.Combine("Trust"), info: Log.Info, warn: Log.Warning);
+            var chain = new ReleaseChain(File.ReadAllBytes(file), folder, info: Log.Info, warn: Log.Warning);
             Log.Info($"trust: root {chain.Root.Version} (release keys {chain.Root.Releases}, expires {chain.Root.Expires:yyyy-MM-dd})");
             return chain;
         }
@@ -36,6 +44,19 @@ internal static class PlayerTrust
     {
         Log.Error("trust: " + why);
         return new Refused(why);
+    }
+
+    /// <summary>The check once its root is loaded.</summary>
+    private sealed class Deferred(Task<IReleaseVerifier> loading) : IReleaseVerifier
+    {
+        public async Task<VerifiedRelease> CurrentAsync(string package, RemoteRead read, CancellationToken cancel) =>
+            await (await loading.ConfigureAwait(false)).CurrentAsync(package, read, cancel).ConfigureAwait(false);
+
+        public async Task<VerifiedRelease> VersionAsync(string package, string version, RemoteRead read, CancellationToken cancel) =>
+            await (await loading.ConfigureAwait(false)).VersionAsync(package, version, read, cancel).ConfigureAwait(false);
+
+        // Only after a check above has returned a release, so the root is loaded by then.
+        public void Accept(VerifiedRelease release) => loading.GetAwaiter().GetResult().Accept(release);
     }
 
     /// <summary>Refuses every release, for a player without a root to check them against.</summary>
