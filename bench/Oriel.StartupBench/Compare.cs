@@ -38,7 +38,9 @@ internal static class Compare
         }
 
         var (spanBefore, spanAfter) = (Program.Median(beforeRuns.Select(Span).ToList()), Program.Median(afterRuns.Select(Span).ToList()));
-        var ratio = spanAfter / spanBefore;
+        // Each pair ran back to back, so its difference is what the machine's drift touches least.
+        var added = Program.Median(beforeRuns.Zip(afterRuns, (b, a) => Span(a) - Span(b)).ToList());
+        var ratio = (spanBefore + added) / spanBefore;
         var pass = ratio <= Limit;
         var text = new StringBuilder();
         text.AppendLine("## Start-up with the release check: before and after");
@@ -65,12 +67,12 @@ internal static class Compare
 
         text.AppendLine();
         text.AppendLine($"Entry − opening sequence: before median {spanBefore:F1} ms (runs: {Runs(beforeRuns)}), after median {spanAfter:F1} ms (runs: {Runs(afterRuns)}).");
+        text.AppendLine($"Median of the per-pair differences (after − before, the two runs of a pair back to back): {added:+0.0;-0.0} ms; after / before medians: {spanAfter / spanBefore:F3} ×.");
         text.AppendLine();
         text.AppendLine("Requests of an up-to-date start-up: before " + Requests(beforeRuns[0]) + "; after " + Requests(afterRuns[0]) + ".");
         text.AppendLine();
-        text.AppendLine(pass
-            ? $"**PASS**: after / before = {spanAfter:F1} / {spanBefore:F1} = {ratio:F3} × ≤ {Limit:F2} ×."
-            : $"**FAIL**: after / before = {spanAfter:F1} / {spanBefore:F1} = {ratio:F3} × > {Limit:F2} ×.");
+        var verdict = $"(before + the median pair difference) / before = ({spanBefore:F1} {added:+0.0;-0.0}) / {spanBefore:F1} = {ratio:F3} ×";
+        text.AppendLine(pass ? $"**PASS**: {verdict} ≤ {Limit:F2} ×." : $"**FAIL**: {verdict} > {Limit:F2} ×.");
         return (text.ToString(), pass);
     }
 

@@ -31,7 +31,8 @@ internal static class PlayerTrust
         try
         {
             var chain = new ReleaseChain(File.ReadAllBytes(file), folder, info: Log.Info, warn: Log.Warning);
-            Log.Info($"trust: root {chain.Root.Version} (release keys {chain.Root.Releases}, expires {chain.Root.Expires:yyyy-MM-dd})");
+            var remembered = chain.Preload();
+            Log.Info($"trust: root {chain.Root.Version} (release keys {chain.Root.Releases}, expires {chain.Root.Expires:yyyy-MM-dd}); releases remembered of {(remembered.Count == 0 ? "no package" : string.Join(", ", remembered))}");
             return chain;
         }
         catch (Exception e) when (e is InvalidDataException or ReleaseRefusedException or IOException or UnauthorizedAccessException)

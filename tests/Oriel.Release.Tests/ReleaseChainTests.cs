@@ -214,6 +214,9 @@ public sealed class ReleaseChainTests : IDisposable
         _site.Publish("1.0.0", 1);
         var chain = _site.Chain();
         chain.Accept(_site.Current(chain));
+        Assert.Equal(["Main"], _site.Chain().Preload());
+        File.WriteAllText(Path.Combine(_site.StateFolder, "Main.meta"), "{ not an envelope");
+        Assert.Empty(_site.Chain().Preload());
         File.WriteAllText(Path.Combine(_site.StateFolder, "Main.json"), "{ not json");
 
         var release = _site.Current(_site.Chain());

@@ -35,6 +35,35 @@ public sealed class ReleaseChain : IReleaseVerifier
         LoadAcceptedRoots();
     }
 
+    /// <summary>
+    /// Reads what the player remembers of each package and checks the metadata it keeps, off the
+    /// network, so the first check of a launch finds the memory loaded and its code run once (a
+    /// player calls it while its opening plays). Gives the packages whose memory holds metadata that
+    /// checks; one that does not is left for that check, which then says why.
+    /// </summary>
+    public IReadOnlyList<string> Preload()
+    {
+        var ready = new List<string>();
+        foreach (var file in Directory.EnumerateFiles(_folder, "*.json"))
+        {
+            var package = Path.GetFileNameWithoutExtension(file);
+            if (!TrustNames.IsName(package) || Memory(package).Metadata is not { } kept)
+                continue;
+            try
+            {
+                var envelope = SignedEnvelope.Parse(kept, package + ".meta");
+                if (envelope.PayloadSignedBy(Root.Releases.Keys, Root.Releases.Threshold, out _) is { } payload && PackageMetadata.Parse(payload, package + ".meta").Package == package)
+                    ready.Add(package);
+            }
+            catch (InvalidDataException)
+            {
+                // Not ready: the launch's check reads the servers' metadata instead, or says why it cannot.
+            }
+        }
+
+        return ready;
+    }
+
     /// <summary>The newest root this chain trusts.</summary>
     public RootDocument Root => Volatile.Read(ref _root);
 
