@@ -4,10 +4,11 @@
 #   ./release.sh [--version V] [--if-changed] [--no-build]
 # The current game is the one in game/ (game/A_ZEFA.HotFix/A_ZEFA.HotFix.csproj with
 # game/package-rules.json and game/Assets); while it is missing, the test module in tests/TestModule.
-# Steps: the module is built with -p:Version=V, encrypted and signed (Oriel.Tool module), packed
-# with the game's assets into a package version (Oriel.Tool pack, into .data/build/Main, where
-# unchanged bundles are kept), and published into .data/www/hotupdate/pluv/0/Main (Oriel.Tool
-# publish: new bundles first, the version file last). V is 1.0.N, N counted in .data/release-version;
+# Steps: the module is built with -p:Version=V and encrypted (Oriel.Tool module), packed with the
+# game's assets into a package version (Oriel.Tool pack, into .data/build/Main, where unchanged
+# bundles are kept), and published into .data/www/hotupdate/pluv/0/Main and signed with the
+# development keys of .dev-keys/ (Oriel.Tool publish: new bundles first, then the signed metadata
+# and current statement, the version file last). V is 1.0.N, N counted in .data/release-version;
 # the package's version is V-<UTC time>, so that no player's cache already knows it.
 # The release service's rules file .data/release-rules.json then sends the client version of
 # src/Oriel.Player/Resources/AppConfig.json to the same resources, and .data/release-config.json
@@ -67,8 +68,8 @@ mkdir -p "$data"
 if [[ "$build" == true ]]; then
     dotnet build tools/Oriel.Tool -c Release --nologo -v quiet >/dev/null
 fi
-# Keeps an existing pair: players already configured with its public key go on trusting it.
-"${tool[@]}" signing-key --out "$keys" >/dev/null
+# Keeps existing keys: players built with their root go on trusting them.
+"${tool[@]}" keys init --out "$keys" >/dev/null
 
 game_project=game/A_ZEFA.HotFix/A_ZEFA.HotFix.csproj
 game_rules=game/package-rules.json
@@ -82,8 +83,8 @@ else
 fi
 
 # What the published version is made of: the game's sources, the tool that packs it, the key it is
-# encrypted with and the key the player checks its signature with.
-fingerprint=$(find "${sources[@]}" tools/Oriel.Tool "$config" "$keys/module-signing.pub" -type f \
+# encrypted with and the roots of the keys it is signed with.
+fingerprint=$(find "${sources[@]}" tools/Oriel.Tool "$config" "$keys/root" -type f \
     -not -path '*/bin/*' -not -path '*/obj/*' -print0 | LC_ALL=C sort -z | xargs -0 sha256sum | sha256sum | cut -d' ' -f1)
 record="$data/release-source"
 if [[ "$if_changed" == true && -f "$record" && -f "$published/Main.version" ]]; then
@@ -114,14 +115,13 @@ fi
 root="$data/release-root"
 rm -rf "$root"
 if [[ "$game" == game ]]; then
-    "${tool[@]}" module --project "$game_project" --out "$root" --version "$version" \
-        --config "$config" --sign-key "$keys/module-signing.key"
+    "${tool[@]}" module --project "$game_project" --out "$root" --version "$version" --config "$config"
     "${tool[@]}" pack --rules "$game_rules" --assets game/Assets --root "$root" --out "$data/build/Main" --version "$package_version"
 else
     bash scripts/build-test-module.sh "$root"
     "${tool[@]}" pack --rules tests/TestModule/package-rules.json --root "$root" --out "$data/build/Main" --version "$package_version"
 fi
-"${tool[@]}" publish --from "$data/build/Main" --version "$package_version" --site "$site" --path "$site_path"
+"${tool[@]}" publish --from "$data/build/Main" --version "$package_version" --site "$site" --path "$site_path" --keys "$keys"
 echo "$fingerprint $package_version" >"$record"
 
 # The release channel: the release service sends this client version to the same resources.

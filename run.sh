@@ -12,13 +12,15 @@ dotnet build Oriel.slnx -c Release --nologo -v minimal >&2
 
 # --- Game packages and local resource server ---------------------------------------------
 # The current game (game/, or the test module tests/TestModule while game/ has none) is built
-# apart, encrypted and signed, packed as the package "Main" and published where the test
+# apart, encrypted, packed as the package "Main" and published and signed where the test
 # channel looks for it (resource version 0) by release.sh, as a new version only when its
-# sources changed; then the site is served on 127.0.0.1, on a stable port so that the address
-# stays the same from one launch to the next.
+# sources changed; the player carries the root of the development keys that sign it; then the
+# site is served on 127.0.0.1, on a stable port so that the address stays the same from one
+# launch to the next.
 site=.data/www
 tool=(dotnet tools/Oriel.Tool/bin/Release/net10.0/Oriel.Tool.dll)
 bash ./release.sh --if-changed --no-build >&2
+bash scripts/dev-trust.sh >&2
 
 port="${ORIEL_RESOURCE_PORT:-7888}"
 published=hotupdate/pluv/0/Main
@@ -70,7 +72,6 @@ client_version=$(sed -n 's/^ *"AppVersion": *"\([^"]*\)".*/\1/p' src/Oriel.Playe
 "${tool[@]}" release-rules --rules .data/release-rules.json --version "${client_version:-1.0.0}" \
     --update-type 1 --url "http://$address/hotupdate/pluv/0" >/dev/null
 export ORIEL_TEST_RESOURCE_HOST="$address"
-export ORIEL_MODULE_SIGNING_KEY="$PWD/.dev-keys/module-signing.pub"
 # -------------------------------------------------------------------------------------------
 
 player=src/Oriel.Player/bin/Release/net10.0/Oriel.Player.dll

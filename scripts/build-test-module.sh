@@ -1,12 +1,11 @@
 #!/usr/bin/env bash
 # Builds the small test game module (tests/TestModule) apart from the solution, as a game module
 # is built, and lays out a hot-update asset folder for the package "Main" in OUT_DIR:
-#   Assets/HotUpdateResources/Main/DLL/A_ZEFA.HotFix.{dll,pdb,dll.sig}.bytes   encrypted + signed
-#   Assets/HotUpdateResources/Main/Scene/Game.scene                           the hot-update scene
-# The AES key is the player's configuration record's; the signing key is .dev-keys/ at the
-# repository's root, made on the first run. Pack the folder afterwards with
-#   Oriel.Tool build --rules tests/TestModule/package-rules.json --root OUT_DIR --out SITE/<target>/Main
-# and run the player with ORIEL_MODULE_SIGNING_KEY=.dev-keys/module-signing.pub.
+#   Assets/HotUpdateResources/Main/DLL/A_ZEFA.HotFix.{dll,pdb}.bytes   encrypted
+#   Assets/HotUpdateResources/Main/Scene/Game.scene                   the hot-update scene
+# The AES key is the player's configuration record's. Pack the folder afterwards with
+#   Oriel.Tool build --rules tests/TestModule/package-rules.json --root OUT_DIR --out BUILD
+# and sign it onto a site with Oriel.Tool publish --from BUILD --site SITE --keys .dev-keys.
 #   bash scripts/build-test-module.sh OUT_DIR
 set -euo pipefail
 
@@ -20,7 +19,6 @@ mkdir -p "$1"
 out="$(cd "$1" && pwd)"
 tool="$root/tools/Oriel.Tool"
 module="$root/tests/TestModule"
-keys="$root/.dev-keys"
 dll_dir="$out/Assets/HotUpdateResources/Main/DLL"
 scene_dir="$out/Assets/HotUpdateResources/Main/Scene"
 
@@ -28,13 +26,9 @@ dotnet build "$tool" -c Release --nologo -v quiet >/dev/null
 dotnet build "$module/A_ZEFA.HotFix.csproj" -c Release --nologo -v quiet >/dev/null
 run_tool() { dotnet run --project "$tool" -c Release --no-build -- "$@"; }
 
-# Keeps an existing pair: players already configured with its public key go on trusting it.
-run_tool signing-key --out "$keys"
-
 built="$module/bin/Release/net10.0"
 run_tool encrypt --dll "$built/A_ZEFA.HotFix.dll" --out "$dll_dir" \
-    --config "$root/src/Oriel.Player/Resources/AppConfig.json" \
-    --sign-key "$keys/module-signing.key"
+    --config "$root/src/Oriel.Player/Resources/AppConfig.json"
 
 mkdir -p "$scene_dir"
 cat >"$scene_dir/Game.scene" <<'SCENE'
@@ -51,4 +45,4 @@ cat >"$scene_dir/Game.scene" <<'SCENE'
   ]
 }
 SCENE
-echo "test module ready in $out (pack with: Oriel.Tool build --rules tests/TestModule/package-rules.json --root $out --out DIR)"
+echo "test module ready in $out (pack with: Oriel.Tool build --rules tests/TestModule/package-rules.json --root $out --out DIR, then publish it)"

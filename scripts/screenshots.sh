@@ -15,6 +15,7 @@ trap 'kill "${server:-}" 2>/dev/null || true; rm -rf "$work"' EXIT
 
 bash scripts/setup.sh
 dotnet build Oriel.slnx -c Release --nologo -v minimal >&2
+bash scripts/dev-trust.sh >&2
 bash scripts/build-test-module.sh "$work/src" >&2
 mkdir -p "$work/src/Assets/HotUpdateResources/Main/Data"
 head -c $((24 * 1024 * 1024)) /dev/urandom >"$work/src/Assets/HotUpdateResources/Main/Data/padding.bytes"
@@ -26,7 +27,8 @@ cat >"$work/rules.json" <<'RULES'
     { "name": "data", "folders": ["Assets/HotUpdateResources/Main/Data"], "tags": ["Main"] } ] }
 RULES
 tool=(dotnet tools/Oriel.Tool/bin/Release/net10.0/Oriel.Tool.dll)
-"${tool[@]}" build --rules "$work/rules.json" --root "$work/src" --out "$work/www/hotupdate/pluv/0/Main" --version shots >&2
+"${tool[@]}" build --rules "$work/rules.json" --root "$work/src" --out "$work/build" --version shots >&2
+"${tool[@]}" publish --from "$work/build" --site "$work/www" --keys .dev-keys >&2
 
 "${tool[@]}" serve --root "$work/www" --rate 3000000 >"$work/server.log" 2>&1 &
 server=$!
@@ -43,5 +45,5 @@ launch=(dotnet src/Oriel.Player/bin/Release/net10.0/Oriel.Player.dll --data-dir 
 if [[ -z "${DISPLAY:-}" ]]; then
     launch=(xvfb-run -a -s "-screen 0 1280x720x24" "${launch[@]}")
 fi
-ORIEL_TEST_RESOURCE_HOST="$address" ORIEL_MODULE_SIGNING_KEY="$PWD/.dev-keys/module-signing.pub" "${launch[@]}"
+ORIEL_TEST_RESOURCE_HOST="$address" "${launch[@]}"
 echo "screenshots in $out"

@@ -22,7 +22,7 @@ try
     File.WriteAllText(config, """{ "IsDebug": true, "AppChannel": 0, "HotUpdateModel": "EditorSimulate" }""");
     Resources.MapFile("AppConfig", config);
     // The player's development mode: "Main" read from the game's folder, the module loaded first.
-    PlayerPackages.Configure(DevelopmentGame.Prepare(Path.GetFullPath(options.Game), Path.GetFullPath(options.Module)));
+    PlayerPackages.Configure(null, DevelopmentGame.Prepare(Path.GetFullPath(options.Game), Path.GetFullPath(options.Module)));
 
     using var host = new HeadlessHost(1.0 / 60);
     Log.WriteToConsole = false;

@@ -33,6 +33,7 @@ internal static class Program
             }
         }
 
+        var before = Text(args, "--compare-with");
         var root = Path.Combine(Path.GetTempPath(), "oriel-startup-bench-" + Environment.ProcessId);
         try
         {
@@ -46,7 +47,9 @@ internal static class Program
                 return 0;
             }
 
-            var report = await Measure(world, player, runs, updateRuns, coldRuns, warmRuns);
+            var report = before is null
+                ? await Measure(world, player, runs, updateRuns, coldRuns, warmRuns)
+                : Compare.Run(world, player, before, Text(args, "--compare-name") ?? "earlier", runs);
             Console.WriteLine(report.Text);
             if (append is not null)
                 File.AppendAllText(append, "\n" + report.Text);

@@ -21,14 +21,19 @@ internal sealed class World : IAsyncDisposable
     private readonly X509Certificate2 _certificate;
     private readonly string _module;
 
+    // A player from before the release check runs only a module signed with the key its
+    // ORIEL_MODULE_SIGNING_KEY names; the packages carry that signature too, so both players run
+    // on one site (the newer player never reads it).
+    private readonly System.Security.Cryptography.ECDsa _moduleKey = System.Security.Cryptography.ECDsa.Create(System.Security.Cryptography.ECCurve.NamedCurves.nistP256);
+
     public World(string root, string module)
     {
         Root = root;
         _module = module;
         Directory.CreateDirectory(Root);
-        Tool("signing-key", "--out", Combine("keys"));
-        SigningKey = Combine("keys", "module-signing.key");
-        SigningPublicKey = Combine("keys", "module-signing.pub");
+        Keys = Combine("keys");
+        Tool("keys", "init", "--out", Keys);
+        File.WriteAllText(ModuleKeyFile, _moduleKey.ExportSubjectPublicKeyInfoPem());
         DevCertificates.Make(Combine("certs"), ["127.0.0.1", "localhost"]);
         TrustedRoot = Combine("certs", DevCertificates.AuthorityCertificateFile);
 
@@ -58,9 +63,12 @@ internal sealed class World : IAsyncDisposable
 
     public string Root { get; }
 
-    public string SigningKey { get; }
+    /// <summary>The keys folder the packages are signed with; the player trusts its root 1.</summary>
+    public string Keys { get; }
 
-    public string SigningPublicKey { get; }
+    public string ReleaseRoot => Combine("keys", "root", "1.json");
+
+    private string ModuleKeyFile => Combine("module-signing.pub");
 
     public string TrustedRoot { get; }
 
@@ -89,14 +97,20 @@ internal sealed class World : IAsyncDisposable
     public void PublishMain(string version, int padding)
     {
         var game = Combine("game-" + version);
-        var rules = MainPackageSource.Write(game, _module, Key, SigningKey, padding);
-        MainPackageSource.Pack(game, rules, version, Combine("www", "res", "Main"));
+        var plain = File.ReadAllBytes(_module);
+        var rules = MainPackageSource.Write(game, _module, Key, padding, dll =>
+            File.WriteAllBytes(Path.Combine(dll, "A_ZEFA.HotFix.dll.sig.bytes"),
+                _moduleKey.SignData(plain, System.Security.Cryptography.HashAlgorithmName.SHA256, System.Security.Cryptography.DSASignatureFormat.Rfc3279DerSequence)));
+        MainPackageSource.Pack(game, rules, version, Combine("build", "Main"));
+        MainPackageSource.Publish(Combine("build", "Main"), version, Combine("www"), "res", Keys);
     }
 
     /// <summary>Runs the headless player to the module's entry with this data folder; fails with
     /// its output unless it exits 0 having marked every phase. <paramref name="player"/> is the
-    /// built Oriel.Player.dll, run by dotnet, or a packaged player's executable.</summary>
-    public PlayerResult RunPlayer(string player, string dataDir)
+    /// built Oriel.Player.dll, run by dotnet, or a packaged player's executable.
+    /// <paramref name="beforeReleaseCheck"/>: a player built before the release check, which takes
+    /// no root but a module signing key.</summary>
+    public PlayerResult RunPlayer(string player, string dataDir, bool beforeReleaseCheck = false)
     {
         Served.Clear();
         ServiceLog.Clear();
@@ -109,11 +123,13 @@ internal sealed class World : IAsyncDisposable
         };
         if (built)
             start.ArgumentList.Add(player);
-        foreach (var flag in new[] { "--headless", "--exit-after-entry", "--data-dir", dataDir, "--config", Config })
+        var trust = beforeReleaseCheck ? [] : new[] { "--trust-root", ReleaseRoot };
+        foreach (var flag in new[] { "--headless", "--exit-after-entry", "--data-dir", dataDir, "--config", Config }.Concat(trust))
             start.ArgumentList.Add(flag);
+        if (beforeReleaseCheck)
+            start.Environment["ORIEL_MODULE_SIGNING_KEY"] = ModuleKeyFile;
         start.Environment["ORIEL_SERVICE_HOST"] = "127.0.0.1:" + _service.Port;
         start.Environment["ORIEL_TRUSTED_ROOT"] = TrustedRoot;
-        start.Environment["ORIEL_MODULE_SIGNING_KEY"] = SigningPublicKey;
         start.Environment["ORIEL_OPEN_URL_COMMAND"] = "echo";
 
         var lines = new List<string>();
@@ -152,6 +168,7 @@ internal sealed class World : IAsyncDisposable
     {
         await _service.DisposeAsync();
         _certificate.Dispose();
+        _moduleKey.Dispose();
         await _resources.DisposeAsync();
     }
 

@@ -19,6 +19,8 @@ internal sealed record PlayerOptions
           --network lan|carrier|none report this network reachability instead of the machine's
           --data-dir DIR             keep the cache, preferences and the log in DIR
           --config FILE              use this configuration record (development runs)
+          --trust-root FILE          development runs (with --config): trust this root document
+                                     instead of the one built into the player (logged as a warning)
           --game DIR --module FILE   development mode: the package "Main" is read from the game's
                                      folder DIR (package-rules.json, Assets/) and the module FILE
                                      is loaded before the first scene; --config must name a
@@ -57,6 +59,9 @@ internal sealed record PlayerOptions
 
     /// <summary>Full path of the configuration record to use, or null for the built-in one.</summary>
     public string? ConfigFile { get; init; }
+
+    /// <summary>Development runs: the root document to trust instead of the built-in one, or null.</summary>
+    public string? TrustRoot { get; init; }
 
     public IReadOnlyList<DialogAnswer> Answers { get; init; } = [];
 
@@ -113,7 +118,7 @@ internal sealed record PlayerOptions
                 continue;
             }
 
-            if (flag is not ("--game" or "--module" or "--url" or "--frames" or "--screenshot" or "--network" or "--data-dir" or "--config" or "--answer" or "--scene"))
+            if (flag is not ("--game" or "--module" or "--url" or "--frames" or "--screenshot" or "--network" or "--data-dir" or "--config" or "--trust-root" or "--answer" or "--scene"))
             {
                 error = $"unknown flag '{flag}'";
                 return false;
@@ -207,6 +212,11 @@ internal sealed record PlayerOptions
                         return false;
                     parsed = parsed with { ConfigFile = config };
                     break;
+                case "--trust-root":
+                    if (!TryFullPath(flag, value, out var trustRoot, out error))
+                        return false;
+                    parsed = parsed with { TrustRoot = trustRoot };
+                    break;
                 case "--scene":
                     DemoScene? scene = value switch
                     {
@@ -237,6 +247,13 @@ internal sealed record PlayerOptions
         if ((parsed.GameDir is null) != (parsed.ModuleFile is null) || (parsed.GameDir is not null && parsed.ConfigFile is null))
         {
             error = "--game and --module go together, with --config naming a development record";
+            return false;
+        }
+
+        if (parsed.TrustRoot is not null && parsed.ConfigFile is null)
+        {
+            // A shipped player trusts only the root in its own files.
+            error = "--trust-root is for development runs: it needs --config";
             return false;
         }
 

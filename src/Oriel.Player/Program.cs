@@ -100,7 +100,8 @@ internal static class Program
                 Log.Info($"configuration record from {options.ConfigFile}");
             }
 
-            PlayerPackages.Configure(options.GameDir is null ? null : DevelopmentGame.Prepare(options.GameDir, options.ModuleFile!));
+            // Downloads take only what the publisher signed.
+            PlayerPackages.Configure(PlayerTrust.Create(options.TrustRoot), options.GameDir is null ? null : DevelopmentGame.Prepare(options.GameDir, options.ModuleFile!));
 
             // The font loads now, so a missing font fails the start with its cause, not the first label.
             var font = FontAtlas.Default;

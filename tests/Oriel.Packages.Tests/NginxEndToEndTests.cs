@@ -30,6 +30,9 @@ public sealed class NginxEndToEndTests : IDisposable
             Assert.Equal(HttpStatusCode.OK, version.StatusCode);
             Assert.Equal("1.0.0", await version.Content.ReadAsStringAsync());
             Assert.Equal("no-cache", version.Headers.CacheControl?.ToString());
+            var current = await http.GetAsync($"{server}/{Target}/Main/Main.current?t=1");
+            Assert.Equal(HttpStatusCode.OK, current.StatusCode);
+            Assert.Equal("no-cache", current.Headers.CacheControl?.ToString());
 
             var bundle = _site.Manifest("1.0.0").Bundles.MaxBy(b => b.Size)!;
             var ranged = new HttpRequestMessage(HttpMethod.Get, $"{server}/{Target}/Main/{bundle.Name}") { Headers = { Range = new RangeHeaderValue(1000, null) } };
@@ -44,7 +47,8 @@ public sealed class NginxEndToEndTests : IDisposable
         }
 
         using var host = new HeadlessHost();
-        using var manager = _site.NewManager();
+        // As the player runs it: every file checked against the signed metadata nginx serves.
+        using var manager = _site.NewManager(verifier: _site.Verifier());
         var package = manager.CreatePackage("Main");
         var main = $"{server}/{Target}/Main";
         Pump(host, package.InitializeAsync(_site.HostParameters(main, $"{server}/{Target}//Main")));

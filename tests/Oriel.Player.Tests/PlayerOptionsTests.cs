@@ -15,6 +15,7 @@ public sealed class PlayerOptionsTests
     [InlineData("--headless --exit-after-entry --url oriel://open?x=1", "headless exit-after-entry url=oriel://open?x=1")]
     [InlineData("--scene gallery", "window scene=Gallery")]
     [InlineData("--config dev.json --game game --module m.dll", "window config=dev.json game=game module=m.dll")]
+    [InlineData("--trust-root keys/root/1.json --config dev.json", "window config=dev.json trust=keys/root/1.json")]
     [InlineData("--scene=message-box --frames 9", "window frames=9 scene=MessageBox")]
     [InlineData("--help", "window help")]
     [InlineData("--version", "window version")]
@@ -35,6 +36,7 @@ public sealed class PlayerOptionsTests
     [InlineData("--version=2", "--version takes no value")]
     [InlineData("--game g --config c.json", "--game and --module go together")]
     [InlineData("--game g --module m.dll", "--game and --module go together, with --config")]
+    [InlineData("--trust-root keys/root/1.json", "--trust-root is for development runs: it needs --config")]
     [InlineData("stray", "unexpected argument 'stray'")]
     [InlineData("--", "unexpected argument '--'")]
     [InlineData("--frames", "--frames needs a value")]
@@ -85,6 +87,8 @@ public sealed class PlayerOptionsTests
             parts.Add($"data={Relative(data)}");
         if (options.ConfigFile is { } config)
             parts.Add($"config={Relative(config)}");
+        if (options.TrustRoot is { } trust)
+            parts.Add($"trust={Relative(trust)}");
         if (options.GameDir is { } game)
             parts.Add($"game={Relative(game)}");
         if (options.ModuleFile is { } module)

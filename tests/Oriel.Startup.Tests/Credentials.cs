@@ -4,8 +4,9 @@ namespace Oriel.Startup.Tests;
 
 /// <summary>
 /// Keys and certificates made once for the whole run, as the project's scripts make them: the
-/// module signing key, a development authority with a server certificate for 127.0.0.1, a
-/// certificate of that authority for another host, and a second authority the player does not trust.
+/// release keys (a root key, a release key and root 1), a development authority with a server
+/// certificate for 127.0.0.1, a certificate of that authority for another host, and a second
+/// authority the player does not trust.
 /// </summary>
 internal sealed class Credentials
 {
@@ -14,9 +15,8 @@ internal sealed class Credentials
     private Credentials()
     {
         var root = Path.Combine(Path.GetTempPath(), "oriel-startup-keys-" + Environment.ProcessId);
-        Run("signing-key", "--out", Path.Combine(root, "keys"));
-        SigningKey = Path.Combine(root, "keys", "module-signing.key");
-        SigningPublicKey = Path.Combine(root, "keys", "module-signing.pub");
+        ReleaseKeys = Path.Combine(root, "keys");
+        Run("keys", "init", "--out", ReleaseKeys);
 
         Trusted = Path.Combine(root, "trusted");
         DevCertificates.Make(Trusted, ["127.0.0.1", "localhost"]);
@@ -36,9 +36,11 @@ internal sealed class Credentials
 
     public static Credentials Shared => Made.Value;
 
-    public string SigningKey { get; }
+    /// <summary>The keys folder the tests' packages are signed with.</summary>
+    public string ReleaseKeys { get; }
 
-    public string SigningPublicKey { get; }
+    /// <summary>Root 1 of <see cref="ReleaseKeys"/>: the root the players of the tests trust.</summary>
+    public string ReleaseRoot => Path.Combine(ReleaseKeys, "root", "1.json");
 
     /// <summary>Folder of the authority the player trusts, and its server certificate for 127.0.0.1.</summary>
     public string Trusted { get; }

@@ -177,8 +177,10 @@ public sealed partial class GameModuleTests(GameModuleBuild build) : IClassFixtu
         File.WriteAllText(keyConfig, JsonSerializer.Serialize(new { DLL_Key = StartupWorld.DefaultKey }));
         var dll = Path.Combine(_module, "A_ZEFA.HotFix.dll");
         Tool("encrypt", "--dll", dll, "--pdb", Path.ChangeExtension(dll, ".pdb"), "--out", Path.Combine(src, "Assets", "HotUpdateResources", "Main", "DLL"),
-            "--config", keyConfig, "--sign-key", Credentials.Shared.SigningKey);
-        Tool("build", "--rules", RepositoryRoot.Combine("game", "package-rules.json"), "--out", _world.Temp.Combine("www", Site), "--version", version, "--root", src);
+            "--config", keyConfig);
+        var build = _world.Temp.Combine("build", "Main");
+        Tool("build", "--rules", RepositoryRoot.Combine("game", "package-rules.json"), "--out", build, "--version", version, "--root", src);
+        _world.Publish(build, version, Site);
     }
 
     /// <summary>Runs the player on the published game; with <paramref name="umask"/>, under that umask.</summary>
@@ -198,10 +200,9 @@ public sealed partial class GameModuleTests(GameModuleBuild build) : IClassFixtu
                 start.ArgumentList.Add(arg);
         }
 
-        foreach (var arg in new[] { Path.Combine(AppContext.BaseDirectory, "Oriel.Player.dll"), "--headless", "--data-dir", _world.Temp.Combine(dataFolder), "--config", config, "--frames", "20000" })
+        foreach (var arg in new[] { _world.Player, "--headless", "--data-dir", _world.Temp.Combine(dataFolder), "--config", config, "--trust-root", _world.TrustRoot!, "--frames", "20000" })
             start.ArgumentList.Add(arg);
         start.Environment["ORIEL_TEST_RESOURCE_HOST"] = new Uri(_world.ResourceBase).Authority;
-        start.Environment["ORIEL_MODULE_SIGNING_KEY"] = Credentials.Shared.SigningPublicKey;
         start.Environment["ORIEL_GAME_AUTOPLAY"] = autoplaySeconds.ToString(CultureInfo.InvariantCulture);
         return new PlayerRun(start, _world.Temp.Combine(dataFolder, "player.log"));
     }

@@ -28,29 +28,41 @@ internal sealed class GameRelease(StartupWorld world)
     public string CopyAssets(string name)
     {
         var copy = world.Temp.Combine(name, "Assets");
-        foreach (var file in Directory.EnumerateFiles(Assets, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(copy, Path.GetRelativePath(Assets, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
-
+        CopyFolder(Assets, copy);
         return copy;
     }
 
-    /// <summary>Builds the module as <paramref name="version"/>, packs it with <paramref name="assets"/>
-    /// as that package version and publishes it; returns what publish printed.</summary>
-    public string Publish(string version, string assets)
+    /// <summary>Copies a folder's files into <paramref name="to"/>, replacing those there.</summary>
+    public static void CopyFolder(string from, string to)
+    {
+        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target, overwrite: true);
+        }
+    }
+
+    /// <summary>The asset root a version was packed from: its module and its assets.</summary>
+    public string Root(string version) => world.Temp.Combine("game-root-" + version);
+
+    /// <summary>Builds the module as <paramref name="version"/> (or takes the module of the version
+    /// <paramref name="moduleOf"/>, to save a build), packs it with <paramref name="assets"/> as that
+    /// package version and publishes it; returns what publish printed.</summary>
+    public string Publish(string version, string assets, string? moduleOf = null)
     {
         if (!File.Exists(Project) || !File.Exists(Rules))
             throw new InvalidOperationException($"the sample game is not in {Path.Combine(Repository, "game")} ({Path.GetFileName(Project)} and {Path.GetFileName(Rules)})");
         var keyConfig = world.Temp.Combine("game-key.json");
         File.WriteAllText(keyConfig, JsonSerializer.Serialize(new { DLL_Key = StartupWorld.DefaultKey }));
-        var root = world.Temp.Combine("game-root-" + version);
+        var root = Root(version);
         var build = world.Temp.Combine("game-build", "Main");
-        Tool("module", "--project", Project, "--out", root, "--version", version, "--config", keyConfig, "--sign-key", Credentials.Shared.SigningKey);
+        if (moduleOf is null)
+            Tool("module", "--project", Project, "--out", root, "--version", version, "--config", keyConfig);
+        else
+            CopyFolder(Path.Combine(Root(moduleOf), "Assets", "HotUpdateResources", "Main", "DLL"), Path.Combine(root, "Assets", "HotUpdateResources", "Main", "DLL"));
         Tool("pack", "--rules", Rules, "--assets", assets, "--root", root, "--out", build, "--version", version);
-        return Tool("publish", "--from", build, "--version", version, "--site", world.Temp.Combine("www"), "--path", SitePath);
+        return world.Publish(build, version, SitePath + "/Main");
     }
 
     /// <summary>The bundle file names on the site.</summary>

@@ -70,7 +70,8 @@ public sealed class ReleaseLoopTests
             .Select(m => int.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture))
             .ToArray();
 
-    /// <summary>The game's files in the player's data folder: everything but the package cache and logs.</summary>
+    /// <summary>The game's files in the player's data folder: everything but the package cache, the
+    /// player's release memory and logs.</summary>
     private static string[] SaveFiles(StartupWorld world)
     {
         var data = world.Temp.Combine("data");

@@ -6,8 +6,9 @@ namespace Oriel.Startup.Tests;
 
 /// <summary>
 /// One launch setting for the player: a resource server on loopback serving published versions
-/// of the package "Main" (the signed, encrypted test module and its scene), optionally the
-/// development release service over HTTPS, a configuration record, and a data folder.
+/// of the package "Main" (the encrypted test module and its scene, signed with a keys folder),
+/// optionally the development release service over HTTPS, a configuration record, a data folder,
+/// and the root the player trusts.
 /// </summary>
 internal sealed class StartupWorld : IAsyncDisposable
 {
@@ -18,15 +19,28 @@ internal sealed class StartupWorld : IAsyncDisposable
     private ReleaseService? _service;
     private System.Security.Cryptography.X509Certificates.X509Certificate2? _certificate;
 
-    public StartupWorld()
+    /// <param name="keys">The keys folder to sign with; the run's shared keys when null.</param>
+    public StartupWorld(string? keys = null)
     {
-        Directory.CreateDirectory(Temp.Combine("www"));
+        Keys = keys ?? Credentials.Shared.ReleaseKeys;
+        TrustRoot = Path.Combine(Keys, "root", "1.json");
         DataDir = Temp.Combine("data");
+        Directory.CreateDirectory(Temp.Combine("www"));
         _resources = new StaticFileServer(Temp.Combine("www"));
         _resources.Start();
     }
 
     public TempFolder Temp { get; } = new();
+
+    /// <summary>The keys folder <see cref="PublishMain"/> signs with.</summary>
+    public string Keys { get; }
+
+    /// <summary>The root document the player is told to trust (--trust-root, a development run);
+    /// null for the root built into <see cref="Player"/>, as a shipped player has it.</summary>
+    public string? TrustRoot { get; set; }
+
+    /// <summary>The player the world launches; the tests' own copy unless set.</summary>
+    public string Player { get; set; } = Path.Combine(AppContext.BaseDirectory, "Oriel.Player.dll");
 
     /// <summary>"http://127.0.0.1:PORT", without a final slash.</summary>
     public string ResourceBase => _resources.BaseAddress.ToString().TrimEnd('/');
@@ -53,40 +67,29 @@ internal sealed class StartupWorld : IAsyncDisposable
     /// for this process's own.</summary>
     public string? Umask { get; set; }
 
-    /// <summary>Writes a version of "Main" under www/<paramref name="sitePath"/>: the test module
-    /// encrypted with <paramref name="key"/> and signed, its scene, and <paramref name="padding"/>
-    /// bytes of incompressible data. <paramref name="damageModule"/> cuts the encrypted module short.</summary>
-    public void PublishMain(string sitePath, string version = "1.0.0", int padding = 0, string key = DefaultKey, bool damageModule = false)
-    {
-        var game = Temp.Combine("game-" + version);
-        var module = Path.Combine(AppContext.BaseDirectory, "TestModule", "A_ZEFA.HotFix.dll");
-        var rules = MainPackageSource.Write(game, module, key, Credentials.Shared.SigningKey, padding, dll =>
-        {
-            if (!damageModule)
-                return;
-            var encrypted = Path.Combine(dll, "A_ZEFA.HotFix.dll.bytes");
-            var bytes = File.ReadAllBytes(encrypted);
-            File.WriteAllBytes(encrypted, bytes[..(bytes.Length / 2)]);
-        });
-        MainPackageSource.Pack(game, rules, version, Temp.Combine("www", sitePath));
-    }
+    /// <summary>Publishes a version of "Main" into www/<paramref name="sitePath"/> (a folder named
+    /// Main), signed with <see cref="Keys"/>: the test module encrypted with <paramref name="key"/>,
+    /// its scene, and <paramref name="padding"/> bytes of incompressible data.
+    /// <paramref name="damageModule"/> cuts the encrypted module short before it is packed.</summary>
+    public void PublishMain(string sitePath, string version = "1.0.0", int padding = 0, string key = DefaultKey, bool damageModule = false) =>
+        Publish(BuildMain(Temp.Combine("build", sitePath), version, padding, key, damageModule), version, sitePath);
+
+    /// <summary>Builds a version of "Main" as <see cref="PublishMain"/> does into <paramref name="build"/>, without publishing it.</summary>
+    public string BuildMain(string build, string version, int padding = 0) => BuildMain(build, version, padding, DefaultKey, damageModule: false);
 
     /// <summary>Publishes "Main" as <see cref="PublishMain"/> does, padded so that its bundles add
     /// up to exactly <paramref name="totalBytes"/>. The builder's overhead is measured on trial
-    /// builds; a signature's length varies by a byte or two, so a few trials may be needed.</summary>
+    /// builds, since the encrypted module's size depends on the module built.</summary>
     public void PublishMainSized(string sitePath, long totalBytes)
     {
         var padding = (int)totalBytes - 96 * 1024;
         for (var trial = 0; trial < 10; trial++)
         {
-            var probe = "probe-" + trial;
-            PublishMain(probe, "1.0.0", padding);
-            var size = Bundles(probe).Sum(f => new FileInfo(f).Length);
+            var build = BuildMain(Temp.Combine("probe-" + trial, "Main"), "1.0.0", padding, DefaultKey, damageModule: false);
+            var size = Directory.GetFiles(build, "*.bundle").Sum(f => new FileInfo(f).Length);
             if (size == totalBytes)
             {
-                var site = Temp.Combine("www", sitePath);
-                Directory.CreateDirectory(Path.GetDirectoryName(site)!);
-                Directory.Move(Temp.Combine("www", probe), site);
+                Publish(build, "1.0.0", sitePath);
                 return;
             }
 
@@ -95,6 +98,31 @@ internal sealed class StartupWorld : IAsyncDisposable
         }
 
         throw new InvalidOperationException($"no build of Main came to {totalBytes} bytes");
+    }
+
+    /// <summary>Signs a built version of Main onto the site folder www/<paramref name="sitePath"/>
+    /// with <see cref="Keys"/>; returns what publish printed.</summary>
+    public string Publish(string build, string version, string sitePath, params string[] options)
+    {
+        if (Path.GetFileName(sitePath) != "Main")
+            throw new ArgumentException($"'{sitePath}' is no folder of the package Main", nameof(sitePath));
+        return MainPackageSource.Publish(build, version, Temp.Combine("www"), Path.GetDirectoryName(sitePath)!, Keys, options);
+    }
+
+    private string BuildMain(string build, string version, int padding, string key, bool damageModule)
+    {
+        var game = Temp.Combine("game-" + version);
+        var module = Path.Combine(AppContext.BaseDirectory, "TestModule", "A_ZEFA.HotFix.dll");
+        var rules = MainPackageSource.Write(game, module, key, padding, dll =>
+        {
+            if (!damageModule)
+                return;
+            var encrypted = Path.Combine(dll, "A_ZEFA.HotFix.dll.bytes");
+            var bytes = File.ReadAllBytes(encrypted);
+            File.WriteAllBytes(encrypted, bytes[..(bytes.Length / 2)]);
+        });
+        MainPackageSource.Pack(game, rules, version, build);
+        return build;
     }
 
     /// <summary>The published bundle files of a site folder (named by content hash), largest first.</summary>
@@ -164,14 +192,14 @@ internal sealed class StartupWorld : IAsyncDisposable
         }
 
         if (PlayerExecutable is null)
-            start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Oriel.Player.dll"));
+            start.ArgumentList.Add(Player);
         var configFlags = BuiltInConfig ? [] : new[] { "--config", config };
-        foreach (var flag in new[] { "--headless", "--data-dir", DataDir }.Concat(configFlags).Concat(flags))
+        var trust = TrustRoot is null ? [] : new[] { "--trust-root", TrustRoot };
+        foreach (var flag in new[] { "--headless", "--data-dir", DataDir }.Concat(configFlags).Concat(trust).Concat(flags))
             start.ArgumentList.Add(flag);
         start.Environment["ORIEL_TEST_RESOURCE_HOST"] = _resources.BaseAddress.Authority;
         start.Environment["ORIEL_SERVICE_HOST"] = "127.0.0.1:" + ServicePort;
         start.Environment["ORIEL_TRUSTED_ROOT"] = Credentials.Shared.TrustedRoot;
-        start.Environment["ORIEL_MODULE_SIGNING_KEY"] = Credentials.Shared.SigningPublicKey;
         start.Environment["ORIEL_OPEN_URL_COMMAND"] = "echo";
         foreach (var (name, value) in PlayerEnvironment)
         {

@@ -1,4 +1,3 @@
-using System.Security.Cryptography;
 using Oriel.Core;
 using Oriel.Packages;
 
@@ -17,7 +16,13 @@ public class ReleaseLoopCommandsTests : IDisposable
 
     private readonly TempFolder _temp = new();
 
+    public ReleaseLoopCommandsTests() => Assert.Equal(0, Tool("keys", "init", "--out", Keys).Code);
+
     public void Dispose() => _temp.Dispose();
+
+    private string Keys => _temp.Combine("keys");
+
+    private (int Code, string Output, string Error) Publish(string build) => Tool("publish", "--from", build, "--site", Site, "--keys", Keys);
 
     private static (int Code, string Output, string Error) Tool(params string[] args)
     {
@@ -59,14 +64,14 @@ public class ReleaseLoopCommandsTests : IDisposable
     {
         WriteGame();
         var v1 = Pack("1");
-        var (code, output, error) = Tool("publish", "--from", v1, "--site", Site);
+        var (code, output, error) = Publish(v1);
         Assert.True(code == 0, error);
         Assert.Contains("4 bundles new", output); // code, levels, two art files
         Assert.Equal("1", File.ReadAllText(Path.Combine(Published, "Main.version")));
         var afterV1 = PublishedBundles();
 
         // The same build again: everything is already there.
-        (code, output, _) = Tool("publish", "--from", v1, "--site", Site);
+        (code, output, _) = Publish(v1);
         Assert.Equal(0, code);
         Assert.Contains("0 bundles new (0 bytes), 4 reused", output);
         Assert.Equal(afterV1, PublishedBundles());
@@ -74,7 +79,7 @@ public class ReleaseLoopCommandsTests : IDisposable
         // One level changed: only the levels bundle is new; v1's files stay for clients still on it.
         _temp.Write("game/Assets/HotUpdateResources/Main/Levels/level2.json", """{"rows":9}""");
         var v2 = Pack("2");
-        (code, output, error) = Tool("publish", "--from", v2, "--site", Site);
+        (code, output, error) = Publish(v2);
         Assert.True(code == 0, error);
         Assert.Contains("1 bundles new", output);
         var v2Manifest = PackageManifest.Parse(File.ReadAllBytes(Path.Combine(Published, "Main_2.json")), "v2");
@@ -92,7 +97,7 @@ public class ReleaseLoopCommandsTests : IDisposable
     public void A_broken_build_is_refused_and_the_site_stays_on_its_version(string fault)
     {
         WriteGame();
-        Assert.Equal(0, Tool("publish", "--from", Pack("1"), "--site", Site).Code);
+        Assert.Equal(0, Publish(Pack("1")).Code);
         _temp.Write("game/Assets/HotUpdateResources/Main/Art/ball.png", [137, 80, 78, 71, 7]);
         var v2 = Pack("2");
         var manifest = PackageManifest.Parse(File.ReadAllBytes(Path.Combine(v2, "Main_2.json")), "v2");
@@ -110,7 +115,7 @@ public class ReleaseLoopCommandsTests : IDisposable
                 break;
         }
 
-        var (code, _, error) = Tool("publish", "--from", v2, "--site", Site);
+        var (code, _, error) = Publish(v2);
 
         Assert.Equal(1, code);
         Assert.StartsWith("Oriel.Tool: ", error);
@@ -122,13 +127,13 @@ public class ReleaseLoopCommandsTests : IDisposable
     public void A_published_version_is_never_replaced_by_other_content()
     {
         WriteGame();
-        Assert.Equal(0, Tool("publish", "--from", Pack("1"), "--site", Site).Code);
+        Assert.Equal(0, Publish(Pack("1")).Code);
         _temp.Write("game/Assets/HotUpdateResources/Main/Levels/level1.json", """{"rows":5}""");
         var rebuilt = _temp.Combine("rebuilt");
         Assert.Equal(0, Tool("pack", "--rules", _temp.Combine("game/rules.json"), "--root", _temp.Combine("root-again"),
             "--assets", _temp.Combine("game/Assets"), "--out", rebuilt, "--version", "1").Code);
 
-        var (code, _, error) = Tool("publish", "--from", rebuilt, "--site", Site);
+        var (code, _, error) = Publish(rebuilt);
 
         Assert.Equal(1, code);
         Assert.Contains("never changes", error);
@@ -191,14 +196,13 @@ public class ReleaseLoopCommandsTests : IDisposable
     }
 
     [Fact]
-    public void Module_builds_the_project_with_the_version_and_writes_it_encrypted_and_signed()
+    public void Module_builds_the_project_with_the_version_and_writes_it_encrypted()
     {
-        Assert.Equal(0, Tool("signing-key", "--out", _temp.Combine("keys")).Code);
         _temp.Write("AppConfig.json", """{ "AppVersion": "1.0.0", "DLL_Key": "ABCDEFGHIJKLMNOP" }""");
         var root = _temp.Combine("root");
 
         var (code, output, error) = Tool("module", "--project", RepositoryRoot.Combine("tests/TestModule/A_ZEFA.HotFix.csproj"), "--out", root,
-            "--version", "3.4.5", "--config", _temp.Combine("AppConfig.json"), "--sign-key", _temp.Combine("keys/module-signing.key"));
+            "--version", "3.4.5", "--config", _temp.Combine("AppConfig.json"));
 
         Assert.True(code == 0, error + output);
         var dll = Path.Combine(root, "Assets/HotUpdateResources/Main/DLL");
@@ -215,9 +219,6 @@ public class ReleaseLoopCommandsTests : IDisposable
         }
 
         Assert.NotEmpty(CryptoMgr.AesDecrypt(File.ReadAllBytes(Path.Combine(dll, "A_ZEFA.HotFix.pdb.bytes")), "ABCDEFGHIJKLMNOP"));
-        using var key = ECDsa.Create();
-        key.ImportFromPem(File.ReadAllText(_temp.Combine("keys/module-signing.pub")));
-        Assert.True(key.VerifyData(image, File.ReadAllBytes(Path.Combine(dll, "A_ZEFA.HotFix.dll.sig.bytes")), HashAlgorithmName.SHA256, ModuleSignature.Format));
 
         // A project that does not compile: the error shows the compiler's message.
         _temp.Write("broken/A_ZEFA.HotFix.csproj", """<Project Sdk="Microsoft.NET.Sdk"><PropertyGroup><TargetFramework>net10.0</TargetFramework></PropertyGroup></Project>""");

@@ -19,7 +19,6 @@ public sealed class VersionTextTests : IDisposable
         _temp.Write("evil.targets", $"""<Project><Target Name="Injected" BeforeTargets="Build"><WriteLinesToFile File="{Marker}" Lines="ran" /></Target></Project>""");
         _temp.Write("game/rules.json", """{ "package": "Main", "groups": [ { "name": "all", "folders": ["Assets/Main"], "tags": ["Main"] } ] }""");
         _temp.Write("game/Assets/Main/level.json", "{}");
-        Assert.Equal(0, Program.Run(["signing-key", "--out", _temp.Combine("keys")], TextWriter.Null, TextWriter.Null));
     }
 
     public void Dispose() => _temp.Dispose();
@@ -86,12 +85,12 @@ public sealed class VersionTextTests : IDisposable
         var (code, output, error) = Run("module", "1.0.7-20260101120000");
         Assert.True(code == 0, output + error);
         var dll = Path.Combine(Root, "Assets/HotUpdateResources/Main/DLL");
-        Assert.True(File.Exists(Path.Combine(dll, "A_ZEFA.HotFix.dll.sig.bytes")));
+        Assert.True(File.Exists(Path.Combine(dll, "A_ZEFA.HotFix.dll.bytes")));
         (code, output, error) = Run("pack", "1.0.7-20260101120000");
         Assert.True(code == 0, output + error);
         Assert.True(File.Exists(Path.Combine(Out, "Main_1.0.7-20260101120000.json")));
         (code, _, error) = Run("release.sh", "1.0.7-rc.1");
-        Assert.True(code == 1 && File.ReadAllText(_temp.Combine("dotnet-calls.log")).Contains("signing-key --out .dev-keys"), error); // checked, then on to the (fake) tool
+        Assert.True(code == 1 && File.ReadAllText(_temp.Combine("dotnet-calls.log")).Contains("keys init --out .dev-keys"), error); // checked, then on to the (fake) tool
         Assert.False(File.Exists(Marker));
 
         // What the refusal prevents: the same build given the comma form runs the imported targets.
@@ -132,7 +131,7 @@ public sealed class VersionTextTests : IDisposable
         var output = new StringWriter();
         var error = new StringWriter();
         string[] args = command == "module"
-            ? ["module", "--project", Project, "--out", Root, "--version", version, "--sign-key", _temp.Combine("keys/module-signing.key")]
+            ? ["module", "--project", Project, "--out", Root, "--version", version]
             : ["pack", "--rules", _temp.Combine("game/rules.json"), "--assets", _temp.Combine("game/Assets"), "--root", Root, "--out", Out, "--version", version];
         var code = Program.Run(args, output, error);
         return (code, output.ToString(), error.ToString());

@@ -7,14 +7,17 @@ public static class Program
         usage:
           Oriel.Tool build --rules FILE --out DIR [--version V] [--root DIR]
           Oriel.Tool serve --root DIR [--port N] [--host 127.0.0.1] [--rate BYTES_PER_SECOND]
-          Oriel.Tool encrypt --dll FILE [--pdb FILE] --out DIR [--config FILE] [--sign-key FILE]
-          Oriel.Tool signing-key --out DIR
+          Oriel.Tool encrypt --dll FILE [--pdb FILE] --out DIR [--config FILE]
+          Oriel.Tool keys init --out DIR [--expires-in 365d]
+          Oriel.Tool keys rotate-release|rotate-root|renew-root --keys DIR [--expires-in 365d]
+          Oriel.Tool keys root --keys DIR --out FILE
           Oriel.Tool builtin --from DIR --to DIR [--package NAME] [--version V]
           Oriel.Tool release-service --rules FILE --cert FILE [--key FILE] [--password TEXT] [--port N] [--host 127.0.0.1]
           Oriel.Tool dev-certs --out DIR [--hosts 127.0.0.1,localhost]
-          Oriel.Tool module --project CSPROJ --out ASSET_ROOT [--version V] [--config FILE] [--sign-key FILE] [--assembly NAME]
+          Oriel.Tool module --project CSPROJ --out ASSET_ROOT [--version V] [--config FILE] [--assembly NAME]
           Oriel.Tool pack --rules FILE --root DIR --out DIR [--version V] [--assets DIR]
-          Oriel.Tool publish --from DIR --site DIR [--path hotupdate/pluv/0] [--package Main] [--version V]
+          Oriel.Tool publish --from DIR --site DIR --keys DIR [--path hotupdate/pluv/0] [--package Main] [--version V] [--expires-in 7d] [--metadata-expires-in 365d]
+          Oriel.Tool sign --keys DIR --site DIR [--path hotupdate/pluv/0] [--package Main] [--expires-in 7d]
           Oriel.Tool release-rules --rules FILE --version V (--update-type N [--url URL] [--desc TEXT] | --errcode N [--errmsg TEXT])
         """;
 
@@ -30,7 +33,8 @@ public static class Program
                 "build" => BuildCommand.Run(args[1..], output),
                 "serve" => ServeCommand.Run(args[1..], output),
                 "encrypt" => EncryptCommand.Run(args[1..], output),
-                "signing-key" => SigningKeyCommand.Run(args[1..], output),
+                "keys" => KeysCommand.Run(args[1..], output),
+                "sign" => SignCommand.Run(args[1..], output),
                 "builtin" => BuiltinCommand.Run(args[1..], output),
                 "release-service" => ReleaseServiceCommand.Run(args[1..], output),
                 "dev-certs" => DevCertsCommand.Run(args[1..], output),

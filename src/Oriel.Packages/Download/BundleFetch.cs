@@ -133,7 +133,10 @@ internal static class BundleFetch
         {
             for (var turn = 0; ; turn ^= 1)
             {
-                var read = await body.ReadAsync(buffers[turn].AsMemory(0, BufferSize), guard.Token).ConfigureAwait(false);
+                // Never more than one byte past the signed size: a server that sends more is
+                // found out by that byte, and nothing beyond it is read.
+                var want = (int)Math.Min(BufferSize, expected - received + 1);
+                var read = await body.ReadAsync(buffers[turn].AsMemory(0, want), guard.Token).ConfigureAwait(false);
                 if (read == 0)
                     break;
                 guard.Progressed();

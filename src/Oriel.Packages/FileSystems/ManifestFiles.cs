@@ -16,6 +16,9 @@ internal static class ManifestFiles
         var parsed = PackageManifest.Parse(manifest, source);
         if (parsed.Package != package || parsed.Version != version)
             throw new InvalidDataException($"manifest {source} is of {parsed.Package} {parsed.Version}, not of {package} {version}");
+        // Kept so the signed metadata of a version can be held against the manifest in use.
+        parsed.ContentSha256 = expected;
+        parsed.ContentLength = manifest.Length;
         return parsed;
     }
 }

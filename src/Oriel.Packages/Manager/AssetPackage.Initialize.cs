@@ -1,5 +1,6 @@
 using System.Text;
 using Oriel.Engine;
+using Oriel.Release;
 
 namespace Oriel.Packages;
 
@@ -148,12 +149,14 @@ public sealed partial class AssetPackage
         try
         {
             var stall = TimeSpan.FromSeconds(60);
-            var version = await FetchVersion(remote!, query: null, stall, cancel).ConfigureAwait(false);
-            var manifest = await FetchManifest(cache, remote!, version, stall, cancel).ConfigureAwait(false);
+            var (version, signed) = await FetchCurrent(remote!, query: null, stall, cancel).ConfigureAwait(false);
+            var manifest = await FetchManifest(cache, remote!, version, signed, stall, cancel).ConfigureAwait(false);
             cache.WriteActiveVersion(version);
+            if (signed is not null)
+                Verifier!.Accept(signed);
             return manifest;
         }
-        catch (Exception e) when (e is IOException or TimeoutException or InvalidDataException)
+        catch (Exception e) when (e is IOException or TimeoutException or InvalidDataException or ReleaseRefusedException)
         {
             throw new IOException($"package {PackageName} has no manifest on the device and none could be fetched: {e.Message}", e);
         }
@@ -167,15 +170,31 @@ public sealed partial class AssetPackage
             : throw new InvalidDataException($"the server's version file of {PackageName} holds no valid version ('{version}')");
     }
 
-    /// <summary>Fetches a version's hash file and manifest, checks them and stores them in the
-    /// cache; the caller switches to the manifest only after this returned.</summary>
-    private async Task<PackageManifest> FetchManifest(PackageCache cache, RemoteFiles remote, string version, TimeSpan stall, CancellationToken cancel)
+    /// <summary>Fetches a version's manifest, checks it and stores it in the cache with its hash
+    /// file; the caller switches to the manifest only after this returned. With signed metadata
+    /// the download stops at the signed size and the bytes must match the signed SHA-256 before
+    /// anything reads them (the servers' hash file adds nothing then and is not fetched); else
+    /// they are checked against the hash file.</summary>
+    private async Task<PackageManifest> FetchManifest(PackageCache cache, RemoteFiles remote, string version, VerifiedRelease? signed, TimeSpan stall, CancellationToken cancel)
     {
-        var hashName = PackageFiles.ManifestHashFileName(PackageName, version);
         var manifestName = PackageFiles.ManifestFileName(PackageName, version);
-        var hash = await remote.GetAsync(hashName, null, stall, MaxVersionFileBytes, cancel).ConfigureAwait(false);
-        var bytes = await remote.GetAsync(manifestName, null, stall, MaxManifestBytes, cancel).ConfigureAwait(false);
-        var manifest = ManifestFiles.Verify(PackageName, version, bytes, hash, remote.Services.GetRemoteMainURL(manifestName));
+        var source = remote.Services.GetRemoteMainURL(manifestName);
+        byte[] hash, bytes;
+        if (signed is null)
+        {
+            hash = await remote.GetAsync(PackageFiles.ManifestHashFileName(PackageName, version), null, stall, MaxVersionFileBytes, cancel).ConfigureAwait(false);
+            bytes = await remote.GetAsync(manifestName, null, stall, MaxManifestBytes, cancel).ConfigureAwait(false);
+        }
+        else
+        {
+            bytes = await remote.GetAsync(manifestName, null, stall, Math.Min(signed.Metadata.Manifest.Size, MaxManifestBytes), cancel).ConfigureAwait(false);
+            SignedManifests.CheckBytes(bytes, signed, source);
+            hash = Encoding.UTF8.GetBytes(signed.Metadata.Manifest.Sha256);
+        }
+
+        var manifest = ManifestFiles.Verify(PackageName, version, bytes, hash, source);
+        if (signed is not null)
+            RequireSigned(manifest, signed);
         cache.StoreManifest(version, bytes, hash);
         return manifest;
     }

@@ -26,6 +26,14 @@ public sealed class PackageManagerOptions
     /// manager's own time-outs run only while no byte arrives.</summary>
     public Func<HttpClient>? HttpClientFactory { get; init; }
 
+    /// <summary>
+    /// Checks, in Host mode, every version, manifest and bundle list the servers give against the
+    /// publisher's signed metadata before any of it is parsed or used (the player always sets
+    /// one). Without it a manifest is checked only against its hash file, which proves nothing
+    /// against a hostile server: for tools and benchmarks that build their own packages.
+    /// </summary>
+    public Oriel.Release.IReleaseVerifier? ReleaseVerifier { get; init; }
+
     /// <summary>Free bytes on the disk that holds a folder; the seam lets a test report a full disk.</summary>
     public Func<string, long>? FreeSpaceProbe { get; init; }
 

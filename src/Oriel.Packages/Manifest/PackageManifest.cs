@@ -74,6 +74,11 @@ public sealed class PackageManifest
 
     public IReadOnlyList<ManifestAsset> Assets { get; }
 
+    /// <summary>The SHA-256 (hex) and length of the bytes this manifest was read from; null for one built in memory.</summary>
+    internal string? ContentSha256 { get; set; }
+
+    internal long ContentLength { get; set; }
+
     public ManifestAsset? FindAsset(string path) => _assets.GetValueOrDefault(path);
 
     public ManifestBundle? FindBundle(string name) => _bundles.GetValueOrDefault(name);

@@ -5,7 +5,8 @@ namespace Oriel.Packages.Tests;
 
 /// <summary>
 /// A package "Main" built from a small asset folder and published under "site/Android/Main",
-/// served by the tool's HTTP server on loopback, with a cache and a built-in folder of its own.
+/// signed with keys of its own as the tool publishes, served by the tool's HTTP server on
+/// loopback, with a cache, a built-in folder and a player's trust folder of its own.
 /// Groups: "code" (one 300 KB file), "screens" (a scene and a template, needs "code"), and
 /// "extra" (two files, one bundle each, tag "Extra").
 /// </summary>
@@ -31,6 +32,7 @@ internal sealed class ServedPackage : IDisposable
         Temp.Write("game/Assets/Main/UI/Box.template", """{"name":"Box","children":[{"name":"Title"}]}""");
         Temp.Write("game/Assets/Main/Raw/a.bin", Bytes(50 * 1024, seed: 2));
         Temp.Write("game/Assets/Main/Raw/notes.txt", "raw notes");
+        Assert.Equal(0, Program.Run(["keys", "init", "--out", Keys], TextWriter.Null, TextWriter.Null));
         Publish("1.0.0");
         _server = StartServer();
     }
@@ -55,12 +57,24 @@ internal sealed class ServedPackage : IDisposable
     public PackageManifest Manifest(string version) =>
         PackageManifest.Parse(File.ReadAllBytes(Path.Combine(Site, $"Main_{version}.json")), version);
 
-    /// <summary>Builds a version into the published folder (after <paramref name="change"/> edits the sources).</summary>
+    /// <summary>The keys folder the versions are signed with.</summary>
+    public string Keys => Temp.Combine("keys");
+
+    /// <summary>Builds a version into the published folder (after <paramref name="change"/> edits
+    /// the sources) and signs it there as the current one.</summary>
     public BuildReport Publish(string version, Action<TempFolder>? change = null)
     {
         change?.Invoke(Temp);
-        return PackageBuilder.Build(CollectionRules.Load(Temp.Combine("game/rules.json")), version, Site);
+        var report = PackageBuilder.Build(CollectionRules.Load(Temp.Combine("game/rules.json")), version, Site);
+        var error = new StringWriter();
+        var code = Program.Run(["publish", "--from", Site, "--version", version, "--site", Temp.Combine("site"), "--path", Target, "--keys", Keys], TextWriter.Null, error);
+        Assert.True(code == 0, error.ToString());
+        return report;
     }
+
+    /// <summary>A player's check of what this site signed, over the trust folder "trust".</summary>
+    public Oriel.Release.ReleaseChain Verifier() =>
+        new(File.ReadAllBytes(Path.Combine(Keys, "root", "1.json")), Temp.Combine("trust"));
 
     /// <summary>Copies the published files of the current version into a built-in folder.</summary>
     public string InstallBuiltin()
@@ -72,12 +86,14 @@ internal sealed class ServedPackage : IDisposable
         return Temp.Combine("builtin");
     }
 
-    public PackageManager NewManager(Func<string, long>? freeSpace = null) =>
+    /// <summary>A manager over this site's cache; with <paramref name="verifier"/> it checks releases as the player does.</summary>
+    public PackageManager NewManager(Func<string, long>? freeSpace = null, Oriel.Release.IReleaseVerifier? verifier = null) =>
         new(new PackageManagerOptions
         {
             CacheRoot = Temp.Combine("cache"),
             BuiltinRoot = Temp.Combine("builtin"),
             FreeSpaceProbe = freeSpace,
+            ReleaseVerifier = verifier,
         });
 
     public string CacheFolder => Temp.Combine("cache/Main");

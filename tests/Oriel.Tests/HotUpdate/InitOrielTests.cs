@@ -23,20 +23,16 @@ public class InitOrielTests
         { "module file missing", typeof(FileNotFoundException), "has no Assets/HotUpdateResources/Main/DLL/A_ZEFA.HotFix.dll.bytes", true },
         { "wrong key", typeof(BadImageFormatException), "did not decrypt with the configured key", true },
         { "key not 16 characters", typeof(InvalidOperationException), "key to encrypt has to be length of 16", false },
-        { "unsigned", typeof(InvalidDataException), "no signature of A_ZEFA.HotFix.dll", true },
-        { "signed with another key", typeof(InvalidDataException), "the signature of A_ZEFA.HotFix.dll does not match", true },
-        { "no signing key configured", typeof(InvalidOperationException), "no module signing key is configured", true },
-        // The check lets a well-signed image through: it is no assembly, so the load itself refuses it.
-        { "signed, but no assembly", typeof(BadImageFormatException), "", true },
+        // It decrypts, but it is no assembly: the load itself refuses it.
+        { "no assembly", typeof(BadImageFormatException), "", true },
     };
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void A_module_that_cannot_be_read_decrypted_or_verified_is_not_entered(string situation, Type expected, string message, bool bothRead)
+    public void A_module_that_cannot_be_read_or_decrypted_is_not_entered(string situation, Type expected, string message, bool bothRead)
     {
         using var log = new LogCapture();
         using var world = new AssetWorld();
-        using var module = new SignedModule(world);
         world.Config.DLL_Key = situation switch
         {
             "wrong key" => "fedcba9876543210",
@@ -44,18 +40,19 @@ public class InitOrielTests
             _ => Key,
         };
         world.WriteConfig();
-        var image = world.DllBytes;
-        module.WriteDll(Dll, situation == "module file missing" ? null : CryptoMgr.AesEncrypt(image, Key));
-        using var other = System.Security.Cryptography.ECDsa.Create(System.Security.Cryptography.ECCurve.NamedCurves.nistP256);
-        module.WriteDll(InitOriel.ModuleName + ModuleSignature.Suffix, situation switch
+        var dll = world.Temp.Combine("game", AppPackage.HotUpdatePath, "DLL", Dll);
+        if (situation == "module file missing")
         {
-            "unsigned" => null,
-            "signed with another key" => SignedModule.Sign(other, image),
-            _ => SignedModule.Sign(module.Key, image),
-        });
-        if (situation == "no signing key configured")
-            AppEnvironment.ModuleSigningKey = null;
-        module.Publish();
+            // The code folder keeps a file, so the package still has its code bundle.
+            File.Move(dll, Path.ChangeExtension(dll, null) + ".pdb.bytes");
+        }
+        else
+        {
+            File.WriteAllBytes(dll, CryptoMgr.AesEncrypt(world.DllBytes, Key));
+        }
+
+        world.Publish("Main", "1.0.1");
+        world.Ready();
 
         var error = RunEntry(world);
 
@@ -64,7 +61,6 @@ public class InitOrielTests
         var texts = log.Lines.Select(l => l.Text).ToList();
         Assert.Equal(bothRead, texts.Contains(Read));
         Assert.DoesNotContain(Loaded, texts);
-        Assert.Equal(situation == "signed, but no assembly", texts.Any(t => t.EndsWith("signature checked", StringComparison.Ordinal)));
         if (situation == "wrong key")
             Assert.Contains(log.Of(LogLevel.Exception), l => l.Text.Contains("CryptographicException", StringComparison.Ordinal));
         Assert.Contains("unhandled error in InitOriel.LoadHotUpdateCallback", texts);

@@ -24,6 +24,18 @@ public sealed class Arguments
 
     public string Required(string name) => Optional(name) ?? throw new UsageException($"option '--{name}' is required");
 
+    /// <summary>A span such as 90s, 30m, 12h or 7d; <paramref name="fallback"/> when not given.</summary>
+    public TimeSpan Duration(string name, TimeSpan fallback)
+    {
+        var text = Optional(name);
+        if (text is null)
+            return fallback;
+        var unit = text.Length > 1 ? text[^1] : ' ';
+        if (!int.TryParse(text.AsSpan(0, text.Length - 1), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var count) || count < 1 || unit is not ('s' or 'm' or 'h' or 'd'))
+            throw new UsageException($"option '--{name}' must be a span such as 90s, 30m, 12h or 7d");
+        return unit switch { 's' => TimeSpan.FromSeconds(count), 'm' => TimeSpan.FromMinutes(count), 'h' => TimeSpan.FromHours(count), _ => TimeSpan.FromDays(count) };
+    }
+
     public int Number(string name, int fallback, int min, int max)
     {
         var text = Optional(name);

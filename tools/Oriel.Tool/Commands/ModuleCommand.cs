@@ -4,10 +4,9 @@ using Oriel.Packages;
 namespace Oriel.Tool;
 
 /// <summary>
-/// module --project CSPROJ --out ASSET_ROOT [--version V] [--config APPCONFIG] [--sign-key KEY]
-/// [--assembly NAME]: builds a game module project (Release, with -p:Version=V for the module
-/// alone when a version is given) into a temporary folder, then encrypts (and with --sign-key signs) its module and
-/// debug symbols into ASSET_ROOT/Assets/HotUpdateResources/Main/DLL/ as <c>encrypt</c> does,
+/// module --project CSPROJ --out ASSET_ROOT [--version V] [--config APPCONFIG] [--assembly NAME]:
+/// builds a game module project (Release, with -p:Version=V for the module alone when a version
+/// is given) into a temporary folder, then encrypts its module and debug symbols into ASSET_ROOT/Assets/HotUpdateResources/Main/DLL/ as <c>encrypt</c> does,
 /// ready for <c>pack</c>. The module is NAME.dll, A_ZEFA.HotFix.dll by default: the file the
 /// player loads.
 /// </summary>
@@ -21,7 +20,7 @@ public static class ModuleCommand
 
     public static int Run(string[] args, TextWriter output)
     {
-        var options = new Arguments(args, "project", "out", "version", "config", "sign-key", "assembly");
+        var options = new Arguments(args, "project", "out", "version", "config", "assembly");
         var project = options.Required("project");
         if (!File.Exists(project))
             throw new UsageException($"project '{project}' not found");
@@ -33,11 +32,8 @@ public static class ModuleCommand
         if (!PackageFiles.IsValidName(assembly))
             throw new UsageException($"'{Printable.Of(assembly)}' is not an assembly name: letters, digits, '.', '_' and '-'");
         // Checked before the build, which takes a while, so a typo fails at once.
-        foreach (var name in new[] { "config", "sign-key" })
-        {
-            if (options.Optional(name) is { } file && !File.Exists(file))
-                throw new UsageException($"file '{file}' of --{name} not found");
-        }
+        if (options.Optional("config") is { } configFile && !File.Exists(configFile))
+            throw new UsageException($"file '{configFile}' of --config not found");
 
         var built = Directory.CreateTempSubdirectory("oriel-module-").FullName;
         try
@@ -54,8 +50,6 @@ public static class ModuleCommand
                 encrypt.AddRange(["--pdb", pdb]);
             if (options.Optional("config") is { } config)
                 encrypt.AddRange(["--config", config]);
-            if (options.Optional("sign-key") is { } key)
-                encrypt.AddRange(["--sign-key", key]);
             return EncryptCommand.Run([.. encrypt], output);
         }
         finally

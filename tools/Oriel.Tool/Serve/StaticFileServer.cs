@@ -72,7 +72,11 @@ public sealed class StaticFileServer : IAsyncDisposable
                 [".txt"] = "text/plain; charset=utf-8",
             }),
             OnPrepareResponse = prepared => prepared.Context.Response.Headers.CacheControl =
-                prepared.File.Name.EndsWith(".version", StringComparison.Ordinal) ? "no-cache" : "public, max-age=31536000, immutable",
+                // The version file and the signed current-version statement change with every
+                // publish; every other file's name carries its hash or version.
+                prepared.File.Name.EndsWith(".version", StringComparison.Ordinal) || prepared.File.Name.EndsWith(".current", StringComparison.Ordinal)
+                    ? "no-cache"
+                    : "public, max-age=31536000, immutable",
         };
         _host = KestrelHost.Start(
             _address,

@@ -4,7 +4,7 @@ using Oriel.Release;
 /// Settings of the start-up layer that differ between environments: the hosts of the release
 /// service and of the resource server, and the key of the code files. Each starts from an
 /// environment variable (ORIEL_SERVICE_HOST, ORIEL_TEST_SERVICE_HOST, ORIEL_RESOURCE_HOST,
-/// ORIEL_DLL_KEY, ORIEL_TRUSTED_ROOT, ORIEL_MODULE_SIGNING_KEY, ORIEL_SERVICE_TIMEOUT) or its
+/// ORIEL_DLL_KEY, ORIEL_TRUSTED_ROOT, ORIEL_SERVICE_TIMEOUT) or its
 /// default, and may be set by the host before the start-up reads it.
 /// A host is "name" or "name:port", without scheme or path.
 /// </summary>
@@ -36,10 +36,6 @@ public static class AppEnvironment
     /// byte of the reply. A service that hangs then meets the failed-request dialog and its retry.
     /// ORIEL_SERVICE_TIMEOUT in seconds; a value that is not a positive number keeps the default.</summary>
     public static TimeSpan ServiceTimeout { get; set; } = ReadSeconds("ORIEL_SERVICE_TIMEOUT", 15);
-
-    /// <summary>Path of the PEM public key (ECDSA P-256) that a downloaded game module's signature
-    /// must match, or null: then no module is run. Never logged beyond its path.</summary>
-    public static string? ModuleSigningKey { get; set; } = ReadOptional("ORIEL_MODULE_SIGNING_KEY");
 
     /// <summary>Whether <paramref name="address"/> is an HTTPS address of the release service:
     /// the host and port of <see cref="ServiceHost"/> or of <see cref="TestServiceHost"/> (443

@@ -6,8 +6,10 @@ namespace Oriel.Core;
 
 /// <summary>
 /// Turns the downloaded game module into running code: reads and decrypts it from the main
-/// package (in development mode takes the one already loaded), checks its signature, loads it,
-/// starts the life-cycle and thread dispatchers and calls <c>AppHotFixMain.InitGame</c>. Main thread.
+/// package (in development mode takes the one already loaded), loads it, starts the life-cycle
+/// and thread dispatchers and calls <c>AppHotFixMain.InitGame</c>. Who made the module is proved
+/// before this runs: its bundle matched the publisher's signed metadata (the package manager's
+/// release check). Main thread.
 /// </summary>
 public static class InitOriel
 {
@@ -84,7 +86,6 @@ public static class InitOriel
                 throw new FileNotFoundException($"the main package has no {AppPackage.HotUpdatePath}/DLL/{name}.dll.bytes");
             if (image.Length == 0)
                 throw new BadImageFormatException($"{name}.dll.bytes did not decrypt with the configured key, or is damaged");
-            await ModuleSignature.Verify(image, name);
             using (var imageStream = new MemoryStream(image, writable: false))
             using (var symbolStream = symbols is { Length: > 0 } ? new MemoryStream(symbols, writable: false) : null)
             {
