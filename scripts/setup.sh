@@ -28,6 +28,10 @@ oriel_setup() (
         libxrandr2 libxinerama1 libxcursor1 libxi6
         nginx
     )
+    # Node.js runs the S3-compatible test server (s3rver) of the object-storage tests, and npm
+    # fetches it and the font; machines that have neither get Debian's.
+    command -v node >/dev/null || packages+=(nodejs)
+    command -v npm >/dev/null || packages+=(npm)
 
     is_installed() {
         dpkg -s "$1" 2>/dev/null | grep -q '^Status: install ok installed$'
@@ -55,6 +59,17 @@ oriel_setup() (
         for pkg in "${missing[@]}"; do
             is_installed "$pkg" || fail "package $pkg is still not installed after apt-get install"
         done
+    fi
+
+    # --- Test object store ------------------------------------------------------------------
+    # s3rver, pinned by scripts/s3rver/package-lock.json; installed again only when the lock
+    # file changed since the last install.
+    local store="$root/scripts/s3rver"
+    if ! cmp -s "$store/package-lock.json" "$store/node_modules/.installed-lock" 2>/dev/null; then
+        say "installing the test object store (s3rver)"
+        (cd "$store" && npm ci --loglevel=error --no-fund --no-audit >/dev/null) \
+            || fail "npm ci in scripts/s3rver failed"
+        cp "$store/package-lock.json" "$store/node_modules/.installed-lock"
     fi
 
     # --- Font ------------------------------------------------------------------------------

@@ -1,18 +1,26 @@
 using Oriel.Engine;
 using Oriel.Packages;
+using Oriel.Release;
 
-// Usage: Oriel.Packages.DownloadRunner CACHE_ROOT MAIN_BASE FALLBACK_BASE TAG
+// Usage: Oriel.Packages.DownloadRunner CACHE_ROOT MAIN_BASE FALLBACK_BASE TAG [TRUSTED_ROOT TRUST_FOLDER]
 // Initialises package "Main" in Host mode with the cache at CACHE_ROOT, brings the manifest to
-// the servers' version and downloads TAG. Prints "bytes N" as bytes arrive and "done STATUS
-// ERROR" at the end; exits 0 when the download succeeded.
-if (args.Length != 4)
+// the servers' version and downloads TAG. With TRUSTED_ROOT (a root document) every version is
+// checked against its signed metadata as the player checks it, keeping what it accepted in
+// TRUST_FOLDER. Prints "bytes N" as bytes arrive and "done STATUS ERROR" at the end (with
+// "version V" before it once the manifest is active); exits 0 when the download succeeded.
+if (args.Length is not (4 or 6))
 {
-    Console.Error.WriteLine("usage: Oriel.Packages.DownloadRunner CACHE_ROOT MAIN_BASE FALLBACK_BASE TAG");
+    Console.Error.WriteLine("usage: Oriel.Packages.DownloadRunner CACHE_ROOT MAIN_BASE FALLBACK_BASE TAG [TRUSTED_ROOT TRUST_FOLDER]");
     return 2;
 }
 
 using var host = new HeadlessHost();
-using var manager = new PackageManager(new PackageManagerOptions { CacheRoot = args[0], BuiltinRoot = Path.Combine(args[0], "no-builtin") });
+using var manager = new PackageManager(new PackageManagerOptions
+{
+    CacheRoot = args[0],
+    BuiltinRoot = Path.Combine(args[0], "no-builtin"),
+    ReleaseVerifier = args.Length == 6 ? new ReleaseChain(File.ReadAllBytes(args[4]), args[5]) : null,
+});
 var package = manager.CreatePackage("Main");
 
 async Task<string> Run()
@@ -26,6 +34,7 @@ async Task<string> Run()
     var update = await package.UpdatePackageManifestAsync(version.PackageVersion, 10);
     if (!update.Succeeded)
         return "Failed " + update.Error;
+    Console.WriteLine("version " + version.PackageVersion);
     var downloader = package.CreateResourceDownloader(args[3], 10, 3, 10);
     downloader.DownloadProgress = p => Console.WriteLine($"bytes {p.CurrentDownloadBytes}");
     await downloader.BeginDownload();

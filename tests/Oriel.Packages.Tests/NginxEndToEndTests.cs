@@ -1,9 +1,8 @@
-using System.Diagnostics;
 using System.Net;
 using System.Net.Http.Headers;
-using System.Net.Sockets;
 using System.Text.RegularExpressions;
 using Oriel.Engine;
+using Oriel.TestSupport;
 using static Oriel.Packages.Tests.ServedPackage;
 
 namespace Oriel.Packages.Tests;
@@ -17,12 +16,11 @@ namespace Oriel.Packages.Tests;
 public sealed class NginxEndToEndTests : IDisposable
 {
     private readonly ServedPackage _site = new();
-    private Process? _nginx;
-    private string? _prefix;
+    private NginxProcess? _nginx;
 
     public void Dispose()
     {
-        Stop();
+        _nginx?.Dispose();
         _site.Dispose();
     }
 
@@ -78,83 +76,22 @@ public sealed class NginxEndToEndTests : IDisposable
         Assert.Equal(
             File.ReadAllBytes(_site.Temp.Combine("game/Assets/Main/DLL/A_ZEFA.HotFix.dll.bytes")),
             package.LoadAssetSync<TextAsset>("Assets/Main/DLL/A_ZEFA.HotFix.dll.bytes").GetAssetObject<TextAsset>()!.Bytes);
-        var log = File.ReadAllText(Path.Combine(_prefix!, "access.log"));
+        var log = _nginx!.AccessLog;
         Assert.Matches($"\"GET /{Target}/Main/{big.Name} HTTP/1.1\" 206 ", log);
     }
 
-    /// <summary>Starts nginx in the foreground with the documented server block, its listen and
-    /// root lines pointed at a free loopback port and <paramref name="root"/>; returns the port.</summary>
+    /// <summary>Starts nginx with the documented server block, its listen and root lines pointed
+    /// at a free loopback port and <paramref name="root"/>; returns the port.</summary>
     private int Start(string root)
     {
-        // The search path first; Debian puts nginx in sbin, which a non-root PATH often lacks.
-        var nginx = (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries)
-            .Concat(["/usr/sbin", "/usr/local/sbin"])
-            .Select(dir => Path.Combine(dir, "nginx"))
-            .FirstOrDefault(File.Exists);
-        Assert.True(nginx is not null, "nginx is not installed: run scripts/setup.sh, which installs the Debian package nginx for this test");
-
-        _prefix = Directory.CreateTempSubdirectory("oriel-nginx-").FullName;
         // The workers may run as another user than the test; they read the published files.
         MakeReadable(_site.Temp.Path);
-        var port = FreePort();
-        var documented = File.ReadAllText(Path.Combine(RepositoryRoot(), "docs", "nginx", "oriel-resources.conf"));
+        var port = NginxProcess.FreePort();
+        var documented = File.ReadAllText(Path.Combine(NginxProcess.RepositoryRoot(), "docs", "nginx", "oriel-resources.conf"));
         var server = ReplaceOnce(documented, @"^(\s*)listen\s+[^;]+;", $"$1listen 127.0.0.1:{port};");
         server = ReplaceOnce(server, @"^(\s*)root\s+[^;]+;", $"$1root {root};");
-        File.WriteAllText(Path.Combine(_prefix, "oriel-resources.conf"), server);
-        File.WriteAllText(Path.Combine(_prefix, "nginx.conf"), $$"""
-            daemon off;
-            master_process on;
-            worker_processes 1;
-            pid {{_prefix}}/nginx.pid;
-            error_log {{_prefix}}/error.log info;
-            events { worker_connections 64; }
-            http {
-                access_log {{_prefix}}/access.log;
-                client_body_temp_path {{_prefix}}/body;
-                proxy_temp_path {{_prefix}}/proxy;
-                fastcgi_temp_path {{_prefix}}/fastcgi;
-                uwsgi_temp_path {{_prefix}}/uwsgi;
-                scgi_temp_path {{_prefix}}/scgi;
-                include {{_prefix}}/oriel-resources.conf;
-            }
-            """);
-
-        var start = new ProcessStartInfo(nginx!) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-        foreach (var argument in new[] { "-c", Path.Combine(_prefix, "nginx.conf"), "-p", _prefix, "-e", Path.Combine(_prefix, "error.log") })
-            start.ArgumentList.Add(argument);
-        _nginx = Process.Start(start)!;
-        var clock = Stopwatch.StartNew();
-        while (!Accepts(port))
-        {
-            if (_nginx.HasExited || clock.Elapsed > TimeSpan.FromSeconds(20))
-                Assert.Fail($"nginx did not start on port {port}: {_nginx.StandardError.ReadToEnd()} {ReadLog()}");
-            Thread.Sleep(50);
-        }
-
+        _nginx = NginxProcess.Start(_ => server, port);
         return port;
-    }
-
-    private void Stop()
-    {
-        if (_nginx is null)
-            return;
-        if (!_nginx.HasExited)
-        {
-            // SIGTERM to the master by its id: it stops its workers and removes its pid file.
-            Process.Start("kill", ["-TERM", _nginx.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])!.WaitForExit();
-            if (!_nginx.WaitForExit(10_000))
-                _nginx.Kill(entireProcessTree: true);
-        }
-
-        _nginx.Dispose();
-        if (_prefix is not null)
-            Directory.Delete(_prefix, recursive: true);
-    }
-
-    private string ReadLog()
-    {
-        var file = Path.Combine(_prefix!, "error.log");
-        return File.Exists(file) ? File.ReadAllText(file) : "";
     }
 
     private static string ReplaceOnce(string text, string pattern, string replacement)
@@ -171,39 +108,5 @@ public sealed class NginxEndToEndTests : IDisposable
         const UnixFileMode open = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute
             | UnixFileMode.GroupRead | UnixFileMode.GroupExecute | UnixFileMode.OtherRead | UnixFileMode.OtherExecute;
         File.SetUnixFileMode(folder, open);
-    }
-
-    private static bool Accepts(int port)
-    {
-        try
-        {
-            using var client = new TcpClient();
-            client.Connect(IPAddress.Loopback, port);
-            return true;
-        }
-        catch (SocketException)
-        {
-            return false;
-        }
-    }
-
-    private static int FreePort()
-    {
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return port;
-    }
-
-    private static string RepositoryRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Oriel.slnx")))
-                return dir.FullName;
-        }
-
-        throw new DirectoryNotFoundException("the repository root (Oriel.slnx) was not found above " + AppContext.BaseDirectory);
     }
 }
