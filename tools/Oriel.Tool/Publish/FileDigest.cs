@@ -10,34 +10,41 @@ internal static class FileDigest
 {
     private const int BufferSize = 1024 * 1024;
 
-    /// <summary>The file's length, SHA-256 (lowercase hex) and MD5 (base64, the Content-MD5 an
-    /// object store checks a single upload against), copying the bytes to <paramref name="copy"/> when given.</summary>
+    /// <summary>The file's length and SHA-256 (lowercase hex), copying the bytes to
+    /// <paramref name="copy"/> when given.</summary>
     public static async Task<(long Length, string Sha256, string Md5)> ReadAsync(string file, Stream? copy, CancellationToken cancel)
     {
-        var (length, sha, md5, _) = await ReadAsync(file, copy, 0, cancel).ConfigureAwait(false);
+        var (length, sha, md5, _) = await ReadAsync(file, copy, -1, cancel).ConfigureAwait(false);
         return (length, sha, md5);
     }
 
-    /// <summary>As above, with the MD5 of each <paramref name="partSize"/> piece too (none when 0):
-    /// what the parts of a multipart upload are checked against.</summary>
+    /// <summary>As above, with the MD5 of the whole (base64, the Content-MD5 an object store checks
+    /// a single upload against) and of each <paramref name="partSize"/> piece (what the parts of a
+    /// multipart upload are checked against); no MD5 at all when <paramref name="partSize"/> is negative.</summary>
     public static async Task<(long Length, string Sha256, string Md5, IReadOnlyList<string> PartMd5s)> ReadAsync(string file, Stream? copy, long partSize, CancellationToken cancel)
     {
+        var withMd5 = partSize >= 0;
         using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
         using var md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
         using var partMd5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
         var parts = new List<string>();
-        var buffer = ArrayPool<byte>.Shared.Rent(BufferSize);
+        // Two buffers: one piece is written out while the next is read and hashed.
+        byte[][] buffers = [ArrayPool<byte>.Shared.Rent(BufferSize), ArrayPool<byte>.Shared.Rent(BufferSize)];
+        var write = Task.CompletedTask;
         try
         {
-            await using var input = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan | FileOptions.Asynchronous);
+            using var input = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
             long length = 0;
-            int read;
-            while ((read = await input.ReadAsync(buffer.AsMemory(0, BufferSize), cancel).ConfigureAwait(false)) > 0)
+            for (var turn = 0; ; turn ^= 1)
             {
-                // The copy's write runs while this piece is hashed.
-                var write = copy?.WriteAsync(buffer.AsMemory(0, read), cancel) ?? ValueTask.CompletedTask;
+                cancel.ThrowIfCancellationRequested();
+                var buffer = buffers[turn];
+                var read = input.Read(buffer, 0, BufferSize);
+                if (read == 0)
+                    break;
                 sha.AppendData(buffer, 0, read);
-                md5.AppendData(buffer, 0, read);
+                if (withMd5)
+                    md5.AppendData(buffer, 0, read);
                 for (var at = 0; partSize > 0 && at < read;)
                 {
                     var take = (int)Math.Min(read - at, partSize - (length + at) % partSize);
@@ -48,16 +55,22 @@ internal static class FileDigest
                 }
 
                 await write.ConfigureAwait(false);
+                if (copy is not null)
+                    write = Task.Run(() => copy.Write(buffer, 0, read), cancel);
                 length += read;
             }
 
+            await write.ConfigureAwait(false);
             if (partSize > 0 && length % partSize != 0)
                 parts.Add(Convert.ToBase64String(partMd5.GetHashAndReset()));
-            return (length, Convert.ToHexStringLower(sha.GetHashAndReset()), Convert.ToBase64String(md5.GetHashAndReset()), parts);
+            return (length, Convert.ToHexStringLower(sha.GetHashAndReset()), withMd5 ? Convert.ToBase64String(md5.GetHashAndReset()) : "", parts);
         }
         finally
         {
-            ArrayPool<byte>.Shared.Return(buffer);
+            // A write still running holds a buffer; it is over before the buffers go back.
+            await write.ContinueWith(_ => { }, TaskScheduler.Default).ConfigureAwait(false);
+            ArrayPool<byte>.Shared.Return(buffers[0]);
+            ArrayPool<byte>.Shared.Return(buffers[1]);
         }
     }
 

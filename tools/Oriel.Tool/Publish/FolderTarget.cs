@@ -36,7 +36,7 @@ internal sealed class FolderTarget(string folder) : IPublishTarget
         var temp = Path.Combine(Path.GetDirectoryName(destination)!, $".{Path.GetFileName(name)}.{Guid.NewGuid():N}.tmp");
         try
         {
-            await using (var output = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.Asynchronous))
+            using (var output = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1))
             {
                 FileDigest.Check(await FileDigest.ReadAsync(file, output, cancel).ConfigureAwait(false), expected, file);
                 output.Flush(flushToDisk: true);

@@ -31,6 +31,9 @@ internal sealed class S3Target : IPublishTarget
             // understood by every S3-compatible store.
             RequestChecksumCalculation = RequestChecksumCalculation.WHEN_REQUIRED,
             ResponseChecksumValidation = ResponseChecksumValidation.WHEN_REQUIRED,
+            // Stores answer a busy moment with "internal error, try again"; a publish of thousands
+            // of objects meets one now and then.
+            MaxErrorRetry = 6,
         };
         if (settings.Endpoint is { } endpoint)
         {
