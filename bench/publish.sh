@@ -7,7 +7,8 @@
 #  2. 2000 small bundles published to the loopback object store (s3rver), against `rclone copy`
 #     of the same files to the same store.
 # Usage: bash bench/publish.sh [WORK_DIR]   (WORK_DIR: a temporary folder by default; needs
-# about 4 GiB). Installs rclone with apt-get when it is missing (for this bench only).
+# about 4 GiB; bench/RESULTS.md says why its figures were taken on tmpfs). Installs rclone with
+# apt-get when it is missing (for this bench only).
 set -euo pipefail
 cd "$(dirname "${BASH_SOURCE[0]}")/.."
 root="$PWD"
@@ -21,8 +22,8 @@ work="${1:-$(mktemp -d)}"
 mkdir -p "$work"
 store_pid=""
 cleanup() {
-    [[ -n "$store_pid" ]] && kill "$store_pid" 2>/dev/null || true
-    [[ -z "${1:-}" ]] && rm -rf "$work"
+    if [[ -n "$store_pid" ]]; then kill "$store_pid" 2>/dev/null || true; fi
+    rm -rf "${work:?}"/*
 }
 trap cleanup EXIT
 
@@ -89,10 +90,13 @@ rules a Assets/A perFile >"$work/many/rules.json"
 "${tool[@]}" build --rules "$work/many/rules.json" --out "$work/many-build" --version 1 >/dev/null
 port=$(python3 -c 'import socket; s=socket.socket(); s.bind(("127.0.0.1", 0)); print(s.getsockname()[1])')
 mkdir -p "$work/s3"
-node scripts/s3rver/node_modules/s3rver/bin/s3rver.js -d "$work/s3" -a 127.0.0.1 -p "$port" --silent \
-    --configure-bucket tool --configure-bucket rclone >/dev/null 2>&1 &
+# s3rver's listing pages use DES, which Node's OpenSSL 3 keeps in its legacy provider.
+node --openssl-legacy-provider scripts/s3rver/node_modules/s3rver/bin/s3rver.js -d "$work/s3" -a 127.0.0.1 -p "$port" \
+    --configure-bucket tool --configure-bucket rclone >"$work/s3rver.log" 2>&1 &
 store_pid=$!
 until (exec 3<>"/dev/tcp/127.0.0.1/$port") 2>/dev/null; do sleep 0.1; done
+# It creates its buckets once it listens.
+sleep 1
 
 export AWS_ACCESS_KEY_ID=S3RVER AWS_SECRET_ACCESS_KEY=S3RVER
 # rclone's own settings file stays out of the user's folders; a CA bundle set for other tools
@@ -102,6 +106,7 @@ touch "$RCLONE_CONFIG"
 unset AWS_CA_BUNDLE
 export RCLONE_CONFIG_STORE_TYPE=s3 RCLONE_CONFIG_STORE_PROVIDER=Other RCLONE_CONFIG_STORE_ENV_AUTH=true \
     RCLONE_CONFIG_STORE_ENDPOINT="http://127.0.0.1:$port" RCLONE_CONFIG_STORE_FORCE_PATH_STYLE=true
+trap 'echo "the last lines of the store'"'"'s log:"; grep -v " 200 " "$work/s3rver.log" | tail -n 20; cleanup' EXIT
 read -r tool_s tool_kib < <(measure "${tool[@]}" publish --from "$work/many-build" --site s3://tool/cdn --endpoint "http://127.0.0.1:$port" --keys "$work/keys")
 read -r rclone_s rclone_kib < <(measure rclone copy "$work/many-build" store:rclone/cdn/hotupdate/pluv/0/Main)
 read -r rclone8_s _ < <(measure rclone copy --transfers 8 "$work/many-build" store:rclone/cdn8/hotupdate/pluv/0/Main)

@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
 # Installs what the player and its tests need on a fresh Debian machine, and nothing when it
-# is already there: the virtual screen and the GL/X libraries the window needs, and the font.
+# is already there: the virtual screen and the GL/X libraries the window needs, nginx, Node.js
+# and the tests' S3-compatible server (s3rver), and the font.
 # Run it (`bash scripts/setup.sh`) or source it; either way it touches nothing that exists.
 
 # The body runs in a subshell so that sourcing it leaves the caller's shell options alone.

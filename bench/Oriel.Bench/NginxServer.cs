@@ -1,8 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Net;
-using System.Net.Sockets;
 using System.Text.RegularExpressions;
+using Oriel.TestSupport;
 
 namespace Oriel.Bench;
 
@@ -22,8 +21,8 @@ public sealed class NginxServer : IDisposable
             .Select(dir => Path.Combine(dir, "nginx"))
             .FirstOrDefault(File.Exists) ?? throw new InvalidOperationException("nginx is not installed: run scripts/setup.sh");
         Prefix = Directory.CreateTempSubdirectory("oriel-bench-nginx-").FullName;
-        Port = FreePort();
-        var documented = File.ReadAllText(Path.Combine(RepositoryRoot(), "docs", "nginx", "oriel-resources.conf"));
+        Port = Loopback.FreePort();
+        var documented = File.ReadAllText(Path.Combine(Loopback.RepositoryRoot(), "docs", "nginx", "oriel-resources.conf"));
         var server = Regex.Replace(documented, @"^(\s*)listen\s+[^;]+;", $"$1listen 127.0.0.1:{Port};", RegexOptions.Multiline);
         server = Regex.Replace(server, @"^(\s*)root\s+[^;]+;", $"$1root {root};", RegexOptions.Multiline);
         File.WriteAllText(Path.Combine(Prefix, "oriel-resources.conf"), server);
@@ -49,7 +48,7 @@ public sealed class NginxServer : IDisposable
             start.ArgumentList.Add(argument);
         _process = Process.Start(start)!;
         var clock = Stopwatch.StartNew();
-        while (!Accepts(Port))
+        while (!Loopback.Accepts(Port))
         {
             if (_process.HasExited || clock.Elapsed > TimeSpan.FromSeconds(20))
                 throw new InvalidOperationException("nginx did not start: " + _process.StandardError.ReadToEnd());
@@ -83,39 +82,5 @@ public sealed class NginxServer : IDisposable
 
         _process.Dispose();
         Directory.Delete(Prefix, recursive: true);
-    }
-
-    public static string RepositoryRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Oriel.slnx")))
-                return dir.FullName;
-        }
-
-        throw new DirectoryNotFoundException("the repository root (Oriel.slnx) was not found above " + AppContext.BaseDirectory);
-    }
-
-    private static bool Accepts(int port)
-    {
-        try
-        {
-            using var client = new TcpClient();
-            client.Connect(IPAddress.Loopback, port);
-            return true;
-        }
-        catch (SocketException)
-        {
-            return false;
-        }
-    }
-
-    private static int FreePort()
-    {
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return port;
     }
 }

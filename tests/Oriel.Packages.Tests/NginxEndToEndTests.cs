@@ -86,8 +86,8 @@ public sealed class NginxEndToEndTests : IDisposable
     {
         // The workers may run as another user than the test; they read the published files.
         MakeReadable(_site.Temp.Path);
-        var port = NginxProcess.FreePort();
-        var documented = File.ReadAllText(Path.Combine(NginxProcess.RepositoryRoot(), "docs", "nginx", "oriel-resources.conf"));
+        var port = Loopback.FreePort();
+        var documented = File.ReadAllText(Path.Combine(Loopback.RepositoryRoot(), "docs", "nginx", "oriel-resources.conf"));
         var server = ReplaceOnce(documented, @"^(\s*)listen\s+[^;]+;", $"$1listen 127.0.0.1:{port};");
         server = ReplaceOnce(server, @"^(\s*)root\s+[^;]+;", $"$1root {root};");
         _nginx = NginxProcess.Start(_ => server, port);

@@ -68,6 +68,17 @@ public sealed class ObjectStorePublishTests : IDisposable
         }
 
         Assert.Equal("2", await http.GetStringAsync($"{PackageUrl}/Main.version"));
+
+        // Publishing the current version again is how a bucket's short-lived statement is signed
+        // anew: nothing else is sent, and players stay on it.
+        var statement = await http.GetByteArrayAsync($"{PackageUrl}/Main.current");
+        await Task.Delay(1100); // a later expiry, to the second
+        (code, output, error) = _studio.Publish("2", _store.Endpoint);
+        Assert.True(code == 0, error);
+        Assert.Contains("0 bundles new (0 bytes), 8 reused; signed as release 2", output);
+        Assert.NotEqual(statement, await http.GetByteArrayAsync($"{PackageUrl}/Main.current"));
+        Assert.Equal(0, Launch(player).Code);
+        Assert.Equal("2", player.WholeVersion(_studio.Manifest));
     }
 
     public static TheoryData<string, Func<int, string, bool>> Refusals() => new()

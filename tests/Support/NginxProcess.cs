@@ -1,7 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Net;
-using System.Net.Sockets;
 using Xunit;
 
 namespace Oriel.TestSupport;
@@ -65,7 +63,7 @@ internal sealed class NginxProcess : IDisposable
             start.ArgumentList.Add(argument);
         var running = new NginxProcess(Process.Start(start)!, prefix);
         var clock = Stopwatch.StartNew();
-        while (!ports.All(Accepts))
+        while (!ports.All(Loopback.Accepts))
         {
             if (running._process.HasExited || clock.Elapsed > TimeSpan.FromSeconds(20))
             {
@@ -98,39 +96,5 @@ internal sealed class NginxProcess : IDisposable
 
         _process.Dispose();
         Directory.Delete(Prefix, recursive: true);
-    }
-
-    public static bool Accepts(int port)
-    {
-        try
-        {
-            using var client = new TcpClient();
-            client.Connect(IPAddress.Loopback, port);
-            return true;
-        }
-        catch (SocketException)
-        {
-            return false;
-        }
-    }
-
-    public static int FreePort()
-    {
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return port;
-    }
-
-    public static string RepositoryRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Oriel.slnx")))
-                return dir.FullName;
-        }
-
-        throw new DirectoryNotFoundException("the repository root (Oriel.slnx) was not found above " + AppContext.BaseDirectory);
     }
 }

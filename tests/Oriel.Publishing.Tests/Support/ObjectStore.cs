@@ -22,7 +22,7 @@ internal sealed class ObjectStore : IDisposable
 
     public ObjectStore()
     {
-        Port = NginxProcess.FreePort();
+        Port = Loopback.FreePort();
         Start();
     }
 
@@ -35,10 +35,11 @@ internal sealed class ObjectStore : IDisposable
 
     public void Start()
     {
-        var server = Path.Combine(NginxProcess.RepositoryRoot(), "scripts", "s3rver", "node_modules", "s3rver", "bin", "s3rver.js");
+        var server = Path.Combine(Loopback.RepositoryRoot(), "scripts", "s3rver", "node_modules", "s3rver", "bin", "s3rver.js");
         Assert.True(File.Exists(server), "s3rver is not installed: run scripts/setup.sh, which installs it under scripts/s3rver");
         var start = new ProcessStartInfo("node") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var argument in new[] { server, "-d", _data, "-a", "127.0.0.1", "-p", Port.ToString(CultureInfo.InvariantCulture), "--silent", "--configure-bucket", Bucket })
+        // s3rver's listing pages use DES, which Node's OpenSSL 3 keeps in its legacy provider.
+        foreach (var argument in new[] { "--openssl-legacy-provider", server, "-d", _data, "-a", "127.0.0.1", "-p", Port.ToString(CultureInfo.InvariantCulture), "--silent", "--configure-bucket", Bucket })
             start.ArgumentList.Add(argument);
         _process = Process.Start(start)!;
         _process.OutputDataReceived += (_, _) => { };
@@ -46,7 +47,7 @@ internal sealed class ObjectStore : IDisposable
         _process.BeginOutputReadLine();
         _process.BeginErrorReadLine();
         var clock = Stopwatch.StartNew();
-        while (!NginxProcess.Accepts(Port))
+        while (!Loopback.Accepts(Port))
         {
             Assert.False(_process.HasExited || clock.Elapsed > TimeSpan.FromSeconds(20), $"s3rver did not start on port {Port}");
             Thread.Sleep(50);

@@ -21,7 +21,7 @@ internal sealed class S3Target : IPublishTarget
     private readonly AmazonS3Client _client;
     private readonly string _bucket;
     private readonly string _prefix;
-    private Task<Dictionary<string, long>>? _bundles;
+    private readonly Lazy<Task<Dictionary<string, long>>> _bundles;
 
     public S3Target(S3Address address, string folderPath, S3Settings settings)
     {
@@ -53,6 +53,7 @@ internal sealed class S3Target : IPublishTarget
         _bucket = address.Bucket;
         _prefix = address.KeyPrefix(folderPath);
         Description = $"s3://{_bucket}/{_prefix}";
+        _bundles = new(() => ListBundles(CancellationToken.None));
     }
 
     public string Description { get; }
@@ -61,7 +62,7 @@ internal sealed class S3Target : IPublishTarget
     {
         // One listing instead of a request per bundle; a name is its content's hash, so the same
         // name at the same size is that content.
-        var bundles = await LazyInitializer.EnsureInitialized(ref _bundles, () => ListBundles(cancel)).ConfigureAwait(false);
+        var bundles = await _bundles.Value.WaitAsync(cancel).ConfigureAwait(false);
         return bundles.TryGetValue(bundle.Name, out var size) && size == bundle.Size;
     }
 
