@@ -106,7 +106,7 @@ touch "$RCLONE_CONFIG"
 unset AWS_CA_BUNDLE
 export RCLONE_CONFIG_STORE_TYPE=s3 RCLONE_CONFIG_STORE_PROVIDER=Other RCLONE_CONFIG_STORE_ENV_AUTH=true \
     RCLONE_CONFIG_STORE_ENDPOINT="http://127.0.0.1:$port" RCLONE_CONFIG_STORE_FORCE_PATH_STYLE=true
-trap 'echo "the last lines of the store'"'"'s log:"; grep -v " 200 " "$work/s3rver.log" | tail -n 20; cleanup' EXIT
+trap 'status=$?; if ((status != 0)); then echo "the last lines of the store'"'"'s log:"; grep -v " 200 " "$work/s3rver.log" | tail -n 20; fi; cleanup' EXIT
 read -r tool_s tool_kib < <(measure "${tool[@]}" publish --from "$work/many-build" --site s3://tool/cdn --endpoint "http://127.0.0.1:$port" --keys "$work/keys")
 read -r rclone_s rclone_kib < <(measure rclone copy "$work/many-build" store:rclone/cdn/hotupdate/pluv/0/Main)
 read -r rclone8_s _ < <(measure rclone copy --transfers 8 "$work/many-build" store:rclone/cdn8/hotupdate/pluv/0/Main)
