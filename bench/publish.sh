@@ -91,7 +91,7 @@ rules a Assets/A perFile >"$work/many/rules.json"
 port=$(python3 -c 'import socket; s=socket.socket(); s.bind(("127.0.0.1", 0)); print(s.getsockname()[1])')
 mkdir -p "$work/s3"
 # s3rver's listing pages use DES, which Node's OpenSSL 3 keeps in its legacy provider.
-node --openssl-legacy-provider scripts/s3rver/node_modules/s3rver/bin/s3rver.js -d "$work/s3" -a 127.0.0.1 -p "$port" \
+node --openssl-legacy-provider scripts/s3rver/server.js -d "$work/s3" -a 127.0.0.1 -p "$port" \
     --configure-bucket tool --configure-bucket rclone >"$work/s3rver.log" 2>&1 &
 store_pid=$!
 until (exec 3<>"/dev/tcp/127.0.0.1/$port") 2>/dev/null; do sleep 0.1; done

@@ -5,7 +5,7 @@ using Oriel.TestSupport;
 namespace Oriel.Publishing.Tests;
 
 /// <summary>
-/// An S3-compatible server (s3rver, installed by scripts/setup.sh) on a free loopback port, with
+/// An S3-compatible server (s3rver, installed by scripts/setup.sh, run by scripts/s3rver/server.js) on a free loopback port, with
 /// its data in a folder of its own and one bucket. Its HTTP interface is what a CDN's origin is:
 /// objects are read with plain GET, path-style. Stopped by its process id.
 /// </summary>
@@ -35,8 +35,10 @@ internal sealed class ObjectStore : IDisposable
 
     public void Start()
     {
-        var server = Path.Combine(Loopback.RepositoryRoot(), "scripts", "s3rver", "node_modules", "s3rver", "bin", "s3rver.js");
-        Assert.True(File.Exists(server), "s3rver is not installed: run scripts/setup.sh, which installs it under scripts/s3rver");
+        // s3rver with replaced objects switched whole, as object stores switch them.
+        var server = Path.Combine(Loopback.RepositoryRoot(), "scripts", "s3rver", "server.js");
+        Assert.True(File.Exists(Path.Combine(Path.GetDirectoryName(server)!, "node_modules", "s3rver", "bin", "s3rver.js")),
+            "s3rver is not installed: run scripts/setup.sh, which installs it under scripts/s3rver");
         var start = new ProcessStartInfo("node") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         // s3rver's listing pages use DES, which Node's OpenSSL 3 keeps in its legacy provider.
         foreach (var argument in new[] { "--openssl-legacy-provider", server, "-d", _data, "-a", "127.0.0.1", "-p", Port.ToString(CultureInfo.InvariantCulture), "--silent", "--configure-bucket", Bucket })
