@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
 # Installs what the player and its tests need on a fresh Debian machine, and nothing when it
-# is already there: the virtual screen and the GL/X libraries the window needs, and the font.
+# is already there: the virtual screen and the GL/X libraries the window needs, nginx, Node.js
+# and the tests' S3-compatible server (s3rver), and the font.
 # Run it (`bash scripts/setup.sh`) or source it; either way it touches nothing that exists.
 
 # The body runs in a subshell so that sourcing it leaves the caller's shell options alone.
@@ -32,6 +33,10 @@ oriel_setup() (
         nginx
         desktop-file-utils xdg-utils zip
     )
+    # Node.js runs the S3-compatible test server (s3rver) of the object-storage tests, and npm
+    # fetches it and the font; machines that have neither get Debian's.
+    command -v node >/dev/null || packages+=(nodejs)
+    command -v npm >/dev/null || packages+=(npm)
 
     is_installed() {
         dpkg -s "$1" 2>/dev/null | grep -q '^Status: install ok installed$'
@@ -59,6 +64,17 @@ oriel_setup() (
         for pkg in "${missing[@]}"; do
             is_installed "$pkg" || fail "package $pkg is still not installed after apt-get install"
         done
+    fi
+
+    # --- Test object store ------------------------------------------------------------------
+    # s3rver, pinned by scripts/s3rver/package-lock.json; installed again only when the lock
+    # file changed since the last install.
+    local store="$root/scripts/s3rver"
+    if ! cmp -s "$store/package-lock.json" "$store/node_modules/.installed-lock" 2>/dev/null; then
+        say "installing the test object store (s3rver)"
+        (cd "$store" && npm ci --loglevel=error --no-fund --no-audit >/dev/null) \
+            || fail "npm ci in scripts/s3rver failed"
+        cp "$store/package-lock.json" "$store/node_modules/.installed-lock"
     fi
 
     # --- Font ------------------------------------------------------------------------------

@@ -1,19 +1,29 @@
 using Oriel.Engine;
 using Oriel.Packages;
+using Oriel.Release;
 
-// Usage: Oriel.Packages.DownloadRunner CACHE_ROOT MAIN_BASE FALLBACK_BASE TAG [PACKAGE]
-// Initialises package PACKAGE ("Main" when not given) in Host mode with the cache at CACHE_ROOT, brings the manifest to
-// the servers' version and downloads TAG. Prints "bytes N" as bytes arrive and "done STATUS
-// ERROR" at the end, "download ms N" before it (the download alone, for bench/compare.sh); exits 0 when the download succeeded.
-if (args.Length is not (4 or 5))
+// Usage: Oriel.Packages.DownloadRunner CACHE_ROOT MAIN_BASE FALLBACK_BASE TAG [PACKAGE] | [TRUSTED_ROOT TRUST_FOLDER [PACKAGE]]
+// Initialises package PACKAGE ("Main" when not given) in Host mode with the cache at CACHE_ROOT,
+// brings the manifest to the servers' version and downloads TAG. With TRUSTED_ROOT (a root
+// document) every version is checked against its signed metadata as the player checks it,
+// keeping what it accepted in TRUST_FOLDER. Prints "bytes N" as bytes arrive, "version V" once
+// the manifest is active, "download ms N" (the download alone, for bench/compare.sh) and "done
+// STATUS ERROR" at the end; exits 0 when the download succeeded.
+if (args.Length is not (4 or 5 or 6 or 7))
 {
-    Console.Error.WriteLine("usage: Oriel.Packages.DownloadRunner CACHE_ROOT MAIN_BASE FALLBACK_BASE TAG [PACKAGE]");
+    Console.Error.WriteLine("usage: Oriel.Packages.DownloadRunner CACHE_ROOT MAIN_BASE FALLBACK_BASE TAG [PACKAGE] | [TRUSTED_ROOT TRUST_FOLDER [PACKAGE]]");
     return 2;
 }
 
 using var host = new HeadlessHost();
-using var manager = new PackageManager(new PackageManagerOptions { CacheRoot = args[0], BuiltinRoot = Path.Combine(args[0], "no-builtin") });
-var package = manager.CreatePackage(args.Length == 5 ? args[4] : "Main");
+var trusted = args.Length >= 6;
+using var manager = new PackageManager(new PackageManagerOptions
+{
+    CacheRoot = args[0],
+    BuiltinRoot = Path.Combine(args[0], "no-builtin"),
+    ReleaseVerifier = trusted ? new ReleaseChain(File.ReadAllBytes(args[4]), args[5]) : null,
+});
+var package = manager.CreatePackage(args.Length == 5 ? args[4] : args.Length == 7 ? args[6] : "Main");
 
 async Task<string> Run()
 {
@@ -26,6 +36,7 @@ async Task<string> Run()
     var update = await package.UpdatePackageManifestAsync(version.PackageVersion, 10);
     if (!update.Succeeded)
         return "Failed " + update.Error;
+    Console.WriteLine("version " + version.PackageVersion);
     var downloader = package.CreateResourceDownloader(args[3], 10, 3, 10);
     downloader.DownloadProgress = p => Console.WriteLine($"bytes {p.CurrentDownloadBytes}");
     var clock = System.Diagnostics.Stopwatch.StartNew();

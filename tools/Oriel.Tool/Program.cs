@@ -16,7 +16,8 @@ public static class Program
           Oriel.Tool dev-certs --out DIR [--hosts 127.0.0.1,localhost]
           Oriel.Tool module --project CSPROJ --out ASSET_ROOT [--version V] [--config FILE] [--assembly NAME]
           Oriel.Tool pack --rules FILE --root DIR --out DIR [--version V] [--assets DIR]
-          Oriel.Tool publish --from DIR --site DIR --keys DIR [--path hotupdate/pluv/0] [--package Main] [--version V] [--expires-in 7d] [--metadata-expires-in 365d]
+          Oriel.Tool publish --from DIR --site DIR|s3://BUCKET/PREFIX --keys DIR [--path hotupdate/pluv/0] [--package Main] [--version V] [--expires-in 7d] [--metadata-expires-in 365d]
+                             [--endpoint URL] [--region NAME] [--profile NAME] [--parallel 8]
           Oriel.Tool sign --keys DIR --site DIR [--path hotupdate/pluv/0] [--package Main] [--expires-in 7d]
           Oriel.Tool release-rules --rules FILE --version V (--update-type N [--url URL] [--desc TEXT] | --errcode N [--errmsg TEXT])
         """;
@@ -40,7 +41,7 @@ public static class Program
                 "dev-certs" => DevCertsCommand.Run(args[1..], output),
                 "module" => ModuleCommand.Run(args[1..], output),
                 "pack" => PackCommand.Run(args[1..], output),
-                "publish" => PublishCommand.Run(args[1..], output),
+                "publish" => PublishCommand.Run(args[1..], output, error),
                 "release-rules" => ReleaseRulesCommand.Run(args[1..], output),
                 _ => throw new UsageException(args.Length == 0 ? "no command given" : $"unknown command '{args[0]}'"),
             };

@@ -24,9 +24,20 @@ public static class PackageBuilder
             throw new DirectoryNotFoundException($"asset root '{root}' not found");
         CheckGroups(rules.Groups);
 
-        var built = BuildBundles(rules.Groups, Path.GetFullPath(root));
-        var manifest = MakeManifest(rules, version, built);
-        return Write(manifest, built, outputFolder);
+        var sets = Collect(rules.Groups, Path.GetFullPath(root));
+        var output = Path.GetFullPath(outputFolder);
+        Directory.CreateDirectory(output);
+        var built = new List<BuiltBundle>();
+        try
+        {
+            BuildBundles(sets, output, built);
+            return Write(MakeManifest(rules, version, built), built, output);
+        }
+        finally
+        {
+            foreach (var bundle in built)
+                DeleteQuietly(bundle.TempFile);
+        }
     }
 
     private static void CheckGroups(IReadOnlyList<CollectionGroup> groups)
@@ -50,10 +61,12 @@ public static class PackageBuilder
         }
     }
 
-    private static List<BuiltBundle> BuildBundles(IReadOnlyList<CollectionGroup> groups, string root)
+    /// <summary>The asset sets of every bundle, each asset a file read only when its bundle is
+    /// written; every rule is checked before anything is written.</summary>
+    private static List<(CollectionGroup Group, ArchiveInput[] Set)> Collect(IReadOnlyList<CollectionGroup> groups, string root)
     {
         var claimedBy = new Dictionary<string, string>(StringComparer.Ordinal);
-        var bundles = new List<BuiltBundle>();
+        var bundles = new List<(CollectionGroup, ArchiveInput[])>();
         foreach (var group in groups)
         {
             var files = new List<ArchiveInput>();
@@ -72,22 +85,40 @@ public static class PackageBuilder
                     var path = relative + "/" + inFolder;
                     if (!claimedBy.TryAdd(path, group.Name))
                         throw new ArgumentException($"'{path}' is collected by group '{claimedBy[path]}' and by group '{group.Name}'; an asset lives in one bundle");
-                    files.Add(new ArchiveInput(path, AssetKinds.FromPath(path), File.ReadAllBytes(Path.Combine(full, inFolder))));
+                    files.Add(ArchiveInput.FromFile(path, AssetKinds.FromPath(path), Path.Combine(full, inFolder)));
                 }
             }
 
             if (files.Count == 0)
                 throw new ArgumentException($"group '{group.Name}' collects no files");
             var sets = group.PerFile ? files.Select(f => new[] { f }).ToList() : [files.ToArray()];
-            foreach (var set in sets)
-            {
-                var bytes = BundleFile.Compose(BundleArchiveWriter.Write(set));
-                var sha = Convert.ToHexStringLower(SHA256.HashData(bytes));
-                bundles.Add(new BuiltBundle(group, PackageFiles.BundleFileName(sha), sha, bytes, set));
-            }
+            bundles.AddRange(sets.Select(set => (group, set)));
         }
 
         return bundles;
+    }
+
+    /// <summary>Writes each bundle into a hidden file of the output folder (servers and
+    /// publishers skip hidden names), several at once; every one is in <paramref name="bundles"/>
+    /// before its file exists, so that a failure leaves nothing behind.</summary>
+    private static void BuildBundles(List<(CollectionGroup Group, ArchiveInput[] Set)> sets, string output, List<BuiltBundle> bundles)
+    {
+        bundles.AddRange(sets.Select(s => new BuiltBundle(s.Group, Path.Combine(output, $".{Guid.NewGuid():N}{PackageFiles.BundleExtension}.tmp"), s.Set)));
+        try
+        {
+            Parallel.ForEach(bundles, new ParallelOptions { MaxDegreeOfParallelism = Math.Min(Environment.ProcessorCount, 8) }, bundle =>
+            {
+                using var stream = new FileStream(bundle.TempFile, FileMode.CreateNew, FileAccess.ReadWrite, FileShare.None, 1);
+                bundle.Sha256 = BundleFile.Write(stream, bundle.Inputs);
+                bundle.Size = stream.Length;
+                stream.Flush(flushToDisk: true);
+            });
+        }
+        catch (AggregateException e)
+        {
+            // The first cause, as a sequential build would have thrown it.
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e.InnerExceptions[0]).Throw();
+        }
     }
 
     private static PackageManifest MakeManifest(CollectionRules rules, string version, List<BuiltBundle> built)
@@ -97,7 +128,7 @@ public static class PackageBuilder
             group.Dependencies.SelectMany(d => byGroup[d]).Distinct().ToArray();
 
         var bundles = built
-            .Select(b => new ManifestBundle(b.Name, b.Bytes.Length, b.Sha256, b.Group.Tags.ToArray(), DependenciesOf(b.Group)))
+            .Select(b => new ManifestBundle(b.Name, b.Size, b.Sha256, b.Group.Tags.ToArray(), DependenciesOf(b.Group)))
             .ToList();
         var probe = new PackageManifest(rules.Package, version, bundles, []);
         var assets = new List<ManifestAsset>();
@@ -114,10 +145,8 @@ public static class PackageBuilder
         return new PackageManifest(rules.Package, version, bundles, assets);
     }
 
-    private static BuildReport Write(PackageManifest manifest, List<BuiltBundle> built, string outputFolder)
+    private static BuildReport Write(PackageManifest manifest, List<BuiltBundle> built, string output)
     {
-        var output = Path.GetFullPath(outputFolder);
-        Directory.CreateDirectory(output);
         var manifestBytes = manifest.ToJson();
         var manifestFile = Path.Combine(output, PackageFiles.ManifestFileName(manifest.Package, manifest.Version));
         if (File.Exists(manifestFile) && !File.ReadAllBytes(manifestFile).AsSpan().SequenceEqual(manifestBytes))
@@ -128,13 +157,13 @@ public static class PackageBuilder
         foreach (var bundle in built)
         {
             var file = Path.Combine(output, bundle.Name);
-            if (File.Exists(file) && new FileInfo(file).Length == bundle.Bytes.Length && HashOf(file) == bundle.Sha256)
+            if (File.Exists(file) && new FileInfo(file).Length == bundle.Size && HashOf(file) == bundle.Sha256)
             {
                 reused.Add(bundle.Name);
                 continue;
             }
 
-            AtomicFile.WriteAllBytes(file, bundle.Bytes);
+            File.Move(bundle.TempFile, file, overwrite: true);
             written.Add(bundle.Name);
         }
 
@@ -151,5 +180,32 @@ public static class PackageBuilder
         return Convert.ToHexStringLower(SHA256.HashData(stream));
     }
 
-    private sealed record BuiltBundle(CollectionGroup Group, string Name, string Sha256, byte[] Bytes, ArchiveInput[] Inputs);
+    private static void DeleteQuietly(string file)
+    {
+        try
+        {
+            File.Delete(file);
+        }
+        catch (IOException e)
+        {
+            // Hidden and uniquely named, so it is never served nor read as a bundle.
+            Log.Warning($"package build: could not remove the temporary file '{file}': {e.Message}");
+        }
+    }
+
+    /// <summary>A bundle written to its temporary file; its name is known once it is hashed.</summary>
+    private sealed class BuiltBundle(CollectionGroup group, string tempFile, ArchiveInput[] inputs)
+    {
+        public CollectionGroup Group { get; } = group;
+
+        public string TempFile { get; } = tempFile;
+
+        public ArchiveInput[] Inputs { get; } = inputs;
+
+        public string Sha256 { get; set; } = "";
+
+        public long Size { get; set; }
+
+        public string Name => PackageFiles.BundleFileName(Sha256);
+    }
 }

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Buffers.Binary;
 using System.Security.Cryptography;
 using System.Text;
@@ -8,57 +9,108 @@ namespace Oriel.Packages;
 /// Entries are ordered by path, so the same assets always give the same bytes and hash.</summary>
 public static class BundleArchiveWriter
 {
+    /// <summary>The size of the pieces assets are copied in: memory stays flat whatever their size.</summary>
+    internal const int CopyBufferSize = 1024 * 1024;
+
+    private const int HashSize = 32;
+
     public static byte[] Write(IEnumerable<ArchiveInput> inputs)
     {
-        var entries = inputs.OrderBy(i => i.Path, StringComparer.Ordinal).ToList();
-        for (var i = 1; i < entries.Count; i++)
-        {
-            if (entries[i].Path == entries[i - 1].Path)
-                throw new ArgumentException($"asset '{entries[i].Path}' is given twice", nameof(inputs));
-        }
-
-        using var index = new MemoryStream();
-        Span<byte> number = stackalloc byte[8];
-        long offset = 0;
-        foreach (var entry in entries)
-        {
-            PackageFiles.CheckAssetPath(entry.Path);
-            if (!AssetKinds.IsDefined(entry.Kind))
-                throw new ArgumentException($"asset '{entry.Path}' has no valid kind", nameof(inputs));
-            var path = Encoding.UTF8.GetBytes(entry.Path);
-            if (path.Length > ushort.MaxValue)
-                throw new ArgumentException($"asset path '{entry.Path}' is too long", nameof(inputs));
-            BinaryPrimitives.WriteUInt16LittleEndian(number, (ushort)path.Length);
-            index.Write(number[..2]);
-            index.Write(path);
-            index.WriteByte((byte)entry.Kind);
-            BinaryPrimitives.WriteInt64LittleEndian(number, offset);
-            index.Write(number);
-            BinaryPrimitives.WriteInt64LittleEndian(number, entry.Content.Length);
-            index.Write(number);
-            index.Write(SHA256.HashData(entry.Content));
-            offset += entry.Content.Length;
-        }
-
-        var header = new byte[BundleArchive.HeaderSize];
-        BundleArchive.Magic.CopyTo(header);
-        BinaryPrimitives.WriteUInt16LittleEndian(header.AsSpan(4), BundleArchive.FormatVersion);
-        BinaryPrimitives.WriteInt32LittleEndian(header.AsSpan(8), entries.Count);
-        BinaryPrimitives.WriteInt32LittleEndian(header.AsSpan(12), checked((int)index.Length));
-
         using var output = new MemoryStream();
-        output.Write(header);
-        index.Position = 0;
-        index.CopyTo(output);
-        using (var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256))
+        WriteTo(output, inputs);
+        return output.ToArray();
+    }
+
+    /// <summary>
+    /// Writes the archive at the position of a seekable <paramref name="output"/> and returns its
+    /// length. The index (which carries each entry's SHA-256) comes before the data, so the data
+    /// goes first, each asset streamed once while it is hashed, and the header and index are
+    /// written into the room left for them.
+    /// </summary>
+    public static long WriteTo(Stream output, IEnumerable<ArchiveInput> inputs)
+    {
+        ArgumentNullException.ThrowIfNull(output);
+        if (!output.CanSeek || !output.CanWrite)
+            throw new ArgumentException("an archive is written to a writable, seekable stream", nameof(output));
+        var entries = Ordered(inputs);
+        var paths = entries.Select(e => Encoding.UTF8.GetBytes(e.Path)).ToArray();
+        var indexLength = paths.Sum(p => 2L + p.Length + 1 + 8 + 8 + HashSize);
+
+        var start = output.Position;
+        output.Position = start + BundleArchive.HeaderSize + indexLength + HashSize;
+        var hashes = new byte[entries.Count][];
+        var buffer = ArrayPool<byte>.Shared.Rent(CopyBufferSize);
+        try
         {
-            hash.AppendData(header);
-            hash.AppendData(index.GetBuffer(), 0, (int)index.Length);
-            output.Write(hash.GetHashAndReset());
+            for (var i = 0; i < entries.Count; i++)
+                hashes[i] = Copy(entries[i], output, buffer);
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
         }
 
-        foreach (var entry in entries)
-            output.Write(entry.Content);
-        return output.ToArray();
+        var end = output.Position;
+        var head = new byte[BundleArchive.HeaderSize + indexLength + HashSize];
+        BundleArchive.Magic.CopyTo(head);
+        BinaryPrimitives.WriteUInt16LittleEndian(head.AsSpan(4), BundleArchive.FormatVersion);
+        BinaryPrimitives.WriteInt32LittleEndian(head.AsSpan(8), entries.Count);
+        BinaryPrimitives.WriteInt32LittleEndian(head.AsSpan(12), checked((int)indexLength));
+        var at = BundleArchive.HeaderSize;
+        long offset = 0;
+        for (var i = 0; i < entries.Count; i++)
+        {
+            BinaryPrimitives.WriteUInt16LittleEndian(head.AsSpan(at), (ushort)paths[i].Length);
+            paths[i].CopyTo(head.AsSpan(at + 2));
+            at += 2 + paths[i].Length;
+            head[at++] = (byte)entries[i].Kind;
+            BinaryPrimitives.WriteInt64LittleEndian(head.AsSpan(at), offset);
+            BinaryPrimitives.WriteInt64LittleEndian(head.AsSpan(at + 8), entries[i].Length);
+            hashes[i].CopyTo(head.AsSpan(at + 16));
+            at += 16 + HashSize;
+            offset += entries[i].Length;
+        }
+
+        SHA256.HashData(head.AsSpan(0, at), head.AsSpan(at));
+        output.Position = start;
+        output.Write(head);
+        output.Position = end;
+        return end - start;
+    }
+
+    private static List<ArchiveInput> Ordered(IEnumerable<ArchiveInput> inputs)
+    {
+        var entries = inputs.OrderBy(i => i.Path, StringComparer.Ordinal).ToList();
+        for (var i = 0; i < entries.Count; i++)
+        {
+            if (i > 0 && entries[i].Path == entries[i - 1].Path)
+                throw new ArgumentException($"asset '{entries[i].Path}' is given twice", nameof(inputs));
+            PackageFiles.CheckAssetPath(entries[i].Path);
+            if (!AssetKinds.IsDefined(entries[i].Kind))
+                throw new ArgumentException($"asset '{entries[i].Path}' has no valid kind", nameof(inputs));
+            if (Encoding.UTF8.GetByteCount(entries[i].Path) > ushort.MaxValue)
+                throw new ArgumentException($"asset path '{entries[i].Path}' is too long", nameof(inputs));
+        }
+
+        return entries;
+    }
+
+    /// <summary>Streams one asset into the archive and returns its SHA-256.</summary>
+    private static byte[] Copy(ArchiveInput entry, Stream output, byte[] buffer)
+    {
+        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        using var input = entry.Open();
+        long copied = 0;
+        int read;
+        while ((read = input.Read(buffer, 0, CopyBufferSize)) > 0)
+        {
+            hash.AppendData(buffer, 0, read);
+            output.Write(buffer, 0, read);
+            copied += read;
+        }
+
+        if (copied != entry.Length)
+            throw new IOException($"'{entry.Source}' changed while it was packed ({entry.Length} bytes when the build began, {copied} now); build again");
+        return hash.GetHashAndReset();
     }
 }

@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Security.Cryptography;
 
 namespace Oriel.Packages;
 
@@ -22,6 +23,33 @@ public static class BundleFile
         BinaryPrimitives.WriteInt64LittleEndian(file.AsSpan(8), archive.Length);
         archive.CopyTo(file.AsSpan(PrefixSize));
         return file;
+    }
+
+    /// <summary>
+    /// Writes a whole bundle file for <paramref name="inputs"/> into an empty, seekable and
+    /// readable <paramref name="output"/> and returns the file's SHA-256 (lowercase hex), its name.
+    /// Assets are streamed and the hash is taken by reading the written file back, so memory does
+    /// not grow with the bundle.
+    /// </summary>
+    public static string Write(Stream output, IEnumerable<ArchiveInput> inputs)
+    {
+        ArgumentNullException.ThrowIfNull(output);
+        if (!output.CanRead)
+            throw new ArgumentException("a bundle file is read back for its hash; the stream must be readable", nameof(output));
+        var start = output.Position;
+        output.Position = start + PrefixSize;
+        var length = BundleArchiveWriter.WriteTo(output, inputs);
+        Span<byte> prefix = stackalloc byte[PrefixSize];
+        prefix.Clear();
+        Magic.CopyTo(prefix);
+        BinaryPrimitives.WriteInt64LittleEndian(prefix[8..], length);
+        output.Position = start;
+        output.Write(prefix);
+        output.Flush();
+        output.Position = start;
+        var hash = Convert.ToHexStringLower(SHA256.HashData(output));
+        output.Position = start + PrefixSize + length;
+        return hash;
     }
 
     /// <summary>Opens a bundle file, checks its prefix and returns a stream positioned at the

@@ -1,31 +1,33 @@
-using System.Security.Cryptography;
 using Oriel.Packages;
-using Oriel.Release;
 
 namespace Oriel.Tool;
 
 /// <summary>
-/// publish --from VERSION_DIR --site SITE_DIR --keys KEYS_DIR [--path hotupdate/pluv/0]
-/// [--package Main] [--version V] [--expires-in 7d] [--metadata-expires-in 365d]: puts one built
-/// version of a package (the one FROM's version file names, by default) on a site, into
-/// SITE/&lt;path&gt;/&lt;package&gt;/, and signs it with the release key of KEYS_DIR as the next
-/// release (one more than the site's current statement names). Bundles are named by their
-/// content hash, so a bundle already there is that very content and is reused; only missing ones
-/// are copied. Then the manifest and its hash file, the signed metadata, the root documents, the
-/// current-version statement, and the version file last, each replaced atomically: a client that
-/// reads the new version finds every file it names already in place. Every file is checked
-/// against the manifest before it is published.
+/// publish --from VERSION_DIR --site SITE_DIR|s3://BUCKET/PREFIX --keys KEYS_DIR
+/// [--path hotupdate/pluv/0] [--package Main] [--version V] [--expires-in 7d]
+/// [--metadata-expires-in 365d] [--endpoint URL] [--region NAME] [--profile NAME] [--parallel 8]:
+/// puts one built version of a package (the one FROM's version file names, by default) on a site,
+/// into SITE/&lt;path&gt;/&lt;package&gt;/ (a folder, or keys under a bucket's prefix), and signs it
+/// with the release key of KEYS_DIR as the next release (one more than the site's current statement
+/// names). Bundles are named by their content hash, so a bundle already there is that very content
+/// and is reused; only missing ones are sent. The order and what it guarantees are on
+/// <see cref="SitePublisher"/>. Every bundle is checked against the manifest as it goes out.
+/// Credentials for object storage come from the usual AWS settings, never from the command line.
 /// </summary>
 public static class PublishCommand
 {
     public const string DefaultPath = "hotupdate/pluv/0";
 
-    public static int Run(string[] args, TextWriter output)
+    public static int Run(string[] args, TextWriter output) => Run(args, output, Console.Error);
+
+    public static int Run(string[] args, TextWriter output, TextWriter error)
     {
-        var options = new Arguments(args, "from", "site", "path", "package", "version", "keys", "expires-in", "metadata-expires-in");
+        var options = new Arguments(args, "from", "site", "path", "package", "version", "keys", "expires-in", "metadata-expires-in",
+            "endpoint", "region", "profile", "parallel");
         var keys = new KeyFolder(options.Required("keys"));
         var currentLifetime = options.Duration("expires-in", SiteSigning.DefaultCurrentLifetime);
         var metadataLifetime = options.Duration("metadata-expires-in", SiteSigning.DefaultMetadataLifetime);
+        var parallel = options.Number("parallel", 8, 1, 64);
         var from = options.Required("from");
         if (!Directory.Exists(from))
             throw new UsageException($"folder '{from}' not found");
@@ -39,94 +41,39 @@ public static class PublishCommand
         if (!PackageFiles.IsValidName(version))
             throw new UsageException($"'{version}' is not a version");
 
-        var manifestName = PackageFiles.ManifestFileName(package, version);
-        var hashName = PackageFiles.ManifestHashFileName(package, version);
-        var manifestBytes = ReadManifest(from, manifestName, hashName);
-        var manifest = PackageManifest.Parse(manifestBytes, Path.Combine(from, manifestName));
-        if (manifest.Package != package || manifest.Version != version)
-            throw new InvalidDataException($"'{manifestName}' in '{from}' is of {manifest.Package} {manifest.Version}, not of {package} {version}");
-
-        var target = Path.GetFullPath(Path.Combine(options.Required("site"), sitePath, package));
-        Directory.CreateDirectory(target);
-        var published = Path.Combine(target, manifestName);
-        if (File.Exists(published) && !File.ReadAllBytes(published).AsSpan().SequenceEqual(manifestBytes))
-            throw new InvalidOperationException($"version {version} of {package} is already on the site in '{target}' with other content; a published version never changes, so publish a new version");
-
-        // Keys and the site's releases first: a site of other keys, or a version signed before
-        // that is no longer current, leaves the site as it was.
-        using var releaseKey = keys.ReleaseKey();
-        var signing = new SiteSigning(keys, target, package);
-        var current = signing.ReadCurrent();
-        var signedBefore = signing.ReadMetadata(version);
-        if (signedBefore is { } before && (current?.Version != version || current.Release != before.Metadata.Release || !before.ByLatestRoot))
+        var built = BuiltVersion.Read(from, package, version);
+        var site = options.Required("site");
+        var folderPath = string.Join('/', new[] { sitePath, package }.Where(p => p.Length > 0));
+        var s3 = new S3Settings(options.Optional("endpoint"), options.Optional("region"), options.Optional("profile"));
+        if (!S3Address.IsS3(site) && s3 != new S3Settings(null, null, null))
+            throw new UsageException("--endpoint, --region and --profile are for an s3:// site");
+        IPublishTarget target = S3Address.IsS3(site)
+            ? new S3Target(S3Address.Parse(site), folderPath, s3)
+            : new FolderTarget(Path.GetFullPath(Path.Combine(site, sitePath, package)));
+        SitePublisher.Result result;
+        try
         {
-            throw new InvalidOperationException($"version {version} of {package} was published before as release {before.Metadata.Release} " +
-                $"(the site's current release is {current?.Release.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "none"}); players refuse an older release and a published version never changes, so publish a new version");
+            result = new SitePublisher(target, keys, package, parallel, error)
+                .PublishAsync(built, currentLifetime, metadataLifetime, CancellationToken.None).GetAwaiter().GetResult();
+        }
+        catch (Exception e) when (e is Amazon.Runtime.AmazonServiceException or Amazon.Runtime.AmazonClientException or HttpRequestException)
+        {
+            throw new IOException($"publishing to {target.Description} stopped: {e.Message}; the site still serves the version before, and running publish again completes this one", e);
+        }
+        finally
+        {
+            target.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
 
-        int added = 0, reused = 0;
-        long addedBytes = 0;
-        foreach (var bundle in manifest.Bundles)
-        {
-            var source = Path.Combine(from, bundle.Name);
-            if (!File.Exists(source))
-                throw new FileNotFoundException($"bundle {bundle.Name} of {package} {version} is missing from '{from}'", source);
-            var destination = Path.Combine(target, bundle.Name);
-            if (File.Exists(destination) && Matches(destination, bundle))
-            {
-                reused++;
-                continue;
-            }
-
-            var bytes = File.ReadAllBytes(source);
-            if (bytes.Length != bundle.Size || Convert.ToHexStringLower(SHA256.HashData(bytes)) != bundle.Sha256)
-                throw new InvalidDataException($"bundle {bundle.Name} in '{from}' does not match the manifest (size or SHA-256)");
-            // A damaged copy on the site is replaced too, since its name promises this content.
-            Oriel.Engine.AtomicFile.WriteAllBytes(destination, bytes);
-            added++;
-            addedBytes += bytes.Length;
-        }
-
-        Oriel.Engine.AtomicFile.WriteAllBytes(published, manifestBytes);
-        var hashText = File.ReadAllText(Path.Combine(from, hashName)).Trim();
-        Oriel.Engine.AtomicFile.WriteAllText(Path.Combine(target, hashName), hashText);
-        var (metadata, metadataFile) = signedBefore is { } again
-            ? (again.Metadata, again.File)
-            : Sign(signing, releaseKey, version, (current?.Release ?? 0) + 1, manifestBytes, hashText, manifest, metadataLifetime);
-        var statement = signing.SignCurrent(releaseKey, metadata, metadataFile, currentLifetime);
-        // Last: until this file changes, clients go on reading the version before.
-        Oriel.Engine.AtomicFile.WriteAllText(Path.Combine(target, PackageFiles.VersionFileName(package)), version);
-        output.WriteLine($"published {package} {version} into {target}: {added} bundles new ({addedBytes} bytes), {reused} reused; " +
-                         $"signed as release {metadata.Release} by {releaseKey.Public} under root {statement.RootVersion} (current until {KeyFolder.Time(statement.Expires)})");
+        output.WriteLine($"published {package} {version} into {target.Description}: {result.Added} bundles new ({result.AddedBytes} bytes), {result.Reused} reused; " +
+                         $"signed as release {result.Metadata.Release} by {result.Signer} under root {result.Statement.RootVersion} (current until {KeyFolder.Time(result.Statement.Expires)})");
         return 0;
     }
-
-    private static (PackageMetadata, byte[]) Sign(SiteSigning signing, SigningKey key, string version, long release, byte[] manifestBytes, string hashText, PackageManifest manifest, TimeSpan lifetime) =>
-        signing.SignVersion(key, version, release, manifestBytes, System.Text.Encoding.UTF8.GetBytes(hashText),
-            manifest.Bundles.Select(b => new SignedFile(b.Name, b.Size, b.Sha256)), lifetime);
 
     private static string ReadVersion(string folder, string package)
     {
         var file = Path.Combine(folder, PackageFiles.VersionFileName(package));
         return File.Exists(file) ? File.ReadAllText(file).Trim()
             : throw new UsageException($"'{folder}' has no {PackageFiles.VersionFileName(package)}; name the version with --version (or the package with --package)");
-    }
-
-    private static byte[] ReadManifest(string folder, string manifestName, string hashName)
-    {
-        var manifestFile = Path.Combine(folder, manifestName);
-        var hashFile = Path.Combine(folder, hashName);
-        if (!File.Exists(manifestFile) || !File.Exists(hashFile))
-            throw new FileNotFoundException($"'{folder}' has no {manifestName} with its {hashName}");
-        var bytes = File.ReadAllBytes(manifestFile);
-        if (Convert.ToHexStringLower(SHA256.HashData(bytes)) != File.ReadAllText(hashFile).Trim())
-            throw new InvalidDataException($"'{manifestFile}' does not match its hash file");
-        return bytes;
-    }
-
-    private static bool Matches(string file, ManifestBundle bundle)
-    {
-        using var stream = File.OpenRead(file);
-        return stream.Length == bundle.Size && Convert.ToHexStringLower(SHA256.HashData(stream)) == bundle.Sha256;
     }
 }
