@@ -15,28 +15,36 @@
 #   the reference opening its window and drawing one frame; both measure from the process's start
 #   time as the kernel records it.
 #
-# Usage: bench/window-cpu.sh [--rounds N] [--seconds S]   (defaults 5 and 20)
+# Usage: bench/window-cpu.sh [--rounds N] [--seconds S] [--player-tree DIR]   (defaults 5, 20, .)
+# --player-tree measures the player and game built in another checkout (an older commit, say),
+# against the reference and recording of this one; that player must log its first frame.
 set -euo pipefail
 cd "$(dirname "${BASH_SOURCE[0]}")/.."
 
 rounds=5
 seconds=20
+tree=.
 while [[ $# -gt 0 ]]; do
     case "$1" in
         --rounds) rounds="$2"; shift 2 ;;
         --seconds) seconds="$2"; shift 2 ;;
+        --player-tree) tree="$2"; shift 2 ;;
         *) echo "window-cpu.sh: unknown argument $1" >&2; exit 2 ;;
     esac
 done
 
 export DOTNET_NOLOGO=1 DOTNET_CLI_TELEMETRY_OPTOUT=1
 bash scripts/setup.sh >&2
-for project in src/Oriel.Player/Oriel.Player.csproj game/A_ZEFA.HotFix/A_ZEFA.HotFix.csproj \
-    bench/Oriel.GameBench/Oriel.GameBench.csproj bench/Oriel.RaylibQuads/Oriel.RaylibQuads.csproj; do
+tree=$(cd "$tree" && pwd)
+[[ "$tree" == "$PWD" ]] || (cd "$tree" && bash scripts/setup.sh >&2)
+for project in "$tree/src/Oriel.Player/Oriel.Player.csproj" "$tree/game/A_ZEFA.HotFix/A_ZEFA.HotFix.csproj" \
+    game/A_ZEFA.HotFix/A_ZEFA.HotFix.csproj bench/Oriel.GameBench/Oriel.GameBench.csproj \
+    bench/Oriel.RaylibQuads/Oriel.RaylibQuads.csproj; do
     dotnet build "$project" -c Release --nologo -v quiet >&2
 done
 
-player=(dotnet "$PWD/src/Oriel.Player/bin/Release/net10.0/Oriel.Player.dll")
+player=(dotnet "$tree/src/Oriel.Player/bin/Release/net10.0/Oriel.Player.dll")
+player_module="$tree/game/A_ZEFA.HotFix/bin/Release/net10.0/A_ZEFA.HotFix.dll"
 module="$PWD/game/A_ZEFA.HotFix/bin/Release/net10.0/A_ZEFA.HotFix.dll"
 reference=(dotnet "$PWD/bench/Oriel.RaylibQuads/bin/Release/net10.0/Oriel.RaylibQuads.dll")
 work=$(mktemp -d)
@@ -81,7 +89,7 @@ play() {
     rm -rf "$data"
     export ORIEL_GAME_AUTOPLAY=$((seconds + 8))
     measure "autoplay: playing" "${player[@]}" --data-dir "$data" \
-        --config "$PWD/game/dev-config.json" --game "$PWD/game" --module "$module"
+        --config "$tree/game/dev-config.json" --game "$tree/game" --module "$player_module"
 }
 
 replay() { measure "^drawing" "${reference[@]}" replay "$work/frames.orq" --seconds $((seconds + 4)); }
@@ -89,7 +97,9 @@ clear_only() { measure "^drawing" "${reference[@]}" clear --seconds $((seconds +
 
 median() { sort -g | awk '{ v[NR] = $1 } END { print (NR % 2) ? v[(NR + 1) / 2] : (v[NR / 2] + v[NR / 2 + 1]) / 2 }'; }
 
-echo "## window-cpu.sh: $rounds rounds, $seconds s each; $(nproc) cores, load average $(cut -d' ' -f1-3 /proc/loadavg), commit $(git rev-parse --short HEAD)"
+echo "## window-cpu.sh: $rounds rounds, $seconds s each; $(nproc) cores, load average $(cut -d' ' -f1-3 /proc/loadavg)"
+echo
+echo "Player: $( [[ "$tree" == "$PWD" ]] && echo "this checkout" || echo "another checkout" ), commit $(git -C "$tree" rev-parse --short HEAD 2>/dev/null || echo "(not a git checkout)"); reference and recording: commit $(git rev-parse --short HEAD)"
 echo
 echo "Game frames (headless, bench/Oriel.GameBench): $counts"
 echo

@@ -20,7 +20,8 @@ internal sealed class WindowRenderer : IDisposable
         _batcher = new DrawBatcher(shader => _shaders.Of(shader).PlacesByVertex);
     }
 
-    /// <summary>False draws each graphic with a call of its own (the same vertices and state).</summary>
+    /// <summary>False draws as before batching, to compare with: each graphic with a call of its
+    /// own, every one blended.</summary>
     public bool Batching
     {
         get => _batcher.Merge;
@@ -50,11 +51,12 @@ internal sealed class WindowRenderer : IDisposable
         for (var i = 0; i < batches.Length; i++)
         {
             var batch = batches[i];
-            if (batch.Opaque == blending)
+            var opaque = batch.Opaque && Batching;
+            if (opaque == blending)
             {
                 // Off for opaque batches: the result is the same, and a software rasteriser
                 // then drops what they cover instead of shading it.
-                blending = !batch.Opaque;
+                blending = !opaque;
                 if (blending)
                     Rlgl.EnableColorBlend();
                 else
