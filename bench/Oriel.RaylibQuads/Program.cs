@@ -20,10 +20,11 @@ if (mode is not ("replay" or "clear" or "first-frame"))
 Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
 Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
 Raylib.InitWindow(recording?.Width ?? 1280, recording?.Height ?? 720, "Raylib reference");
-Raylib.SetTargetFPS(60);
 var background = new Color(24, 26, 32, 255);
 if (mode == "first-frame")
 {
+    // No frame pacing here: at 60 fps EndDrawing would wait out the rest of a 16.7 ms frame
+    // after swapping, which the player's first frame, long after its window opened, does not.
     Raylib.BeginDrawing();
     Raylib.ClearBackground(background);
     Raylib.DrawRectangle(100, 100, 200, 100, Color.White);
@@ -34,12 +35,14 @@ if (mode == "first-frame")
     return 0;
 }
 
+Raylib.SetTargetFPS(60);
 var textures = recording?.Textures.Select(Upload).ToArray() ?? [];
 var blendAll = args.Contains("--blend-all");
 var clock = Stopwatch.StartNew();
 Console.WriteLine("drawing");
 var frames = 0;
 var calls = 0L;
+var quads = recording is null ? 0 : recording.Frames.Average(f => f.Runs.Sum(r => r.Quads.Length / 4.0));
 while (clock.Elapsed.TotalSeconds < seconds && !Raylib.WindowShouldClose())
 {
     Raylib.BeginDrawing();
@@ -58,7 +61,7 @@ while (clock.Elapsed.TotalSeconds < seconds && !Raylib.WindowShouldClose())
     frames++;
 }
 
-Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"frames {frames} in {clock.Elapsed.TotalSeconds:F2} s, {(double)calls / Math.Max(1, frames):F1} texture runs per frame"));
+Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"frames {frames} in {clock.Elapsed.TotalSeconds:F2} s, {(double)calls / Math.Max(1, frames):F1} texture runs and {quads:F0} quads per frame"));
 foreach (var texture in textures)
     Raylib.UnloadTexture(texture);
 Raylib.CloseWindow();
