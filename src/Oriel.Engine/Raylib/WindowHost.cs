@@ -13,16 +13,16 @@ namespace Oriel.Engine;
 /// </summary>
 public sealed class WindowHost : EngineHost
 {
+    /// <summary>The log line written once the first frame is on screen begins with this, then
+    /// the milliseconds since the process started and " ms".</summary>
+    public const string FirstFramePrefix = "window: first frame presented at ";
+
     private readonly WindowOptions _options;
     private readonly List<ScreenshotRequest> _pendingShots;
     private readonly WindowRenderer _renderer = new();
     private bool _windowOpen;
     private Vector2 _lastMouse = new(float.NaN);
     private bool _presented;
-
-    /// <summary>The log line written once the first frame is on screen begins with this, then
-    /// the milliseconds since the process started and " ms".</summary>
-    public const string FirstFramePrefix = "window: first frame presented at ";
 
     public WindowHost(WindowOptions options)
     {

@@ -55,7 +55,7 @@ internal sealed class WindowRenderer : IDisposable
             if (opaque == blending)
             {
                 // Off for opaque batches: the result is the same, and a software rasteriser
-                // then drops what they cover instead of shading it.
+                // shades them for less (it need not read back what lies beneath).
                 blending = !opaque;
                 if (blending)
                     Rlgl.EnableColorBlend();
