@@ -62,6 +62,11 @@ public sealed class PackagedPlayerTests
         world.PublishMain("hotupdate/pluv/0/Main");
         world.PlayerExecutable = Path.Combine(package, "Oriel.Player");
         world.BuiltInConfig = true;
+        // The studio's root goes into the package's resources, where the shipped player reads it.
+        var builtInRoot = Path.Combine(package, "Resources", "Trust", "root.json");
+        Directory.CreateDirectory(Path.GetDirectoryName(builtInRoot)!);
+        File.Copy(world.TrustRoot!, builtInRoot, overwrite: true);
+        world.TrustRoot = null;
 
         // A PATH with no dotnet on it, and none of the SDK's variables.
         var noTools = world.Temp.Combine("empty-bin");

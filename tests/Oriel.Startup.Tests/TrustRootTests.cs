@@ -17,6 +17,7 @@ public sealed class TrustRootTests
         var player = world.Temp.Combine("player");
         GameRelease.CopyFolder(AppContext.BaseDirectory, player);
         var builtIn = Path.Combine(player, "Resources", "Trust", "root.json");
+        Directory.CreateDirectory(Path.GetDirectoryName(builtIn)!);
         File.Copy(world.TrustRoot!, builtIn, overwrite: true);
         (world.Player, world.TrustRoot) = (Path.Combine(player, "Oriel.Player.dll"), null);
 

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Text.RegularExpressions;
 
 namespace Oriel.Startup.Tests;
 
@@ -177,7 +178,8 @@ public sealed class VersionCheckTests
         Assert.Empty(resources.Arrivals);
         var failure = File.ReadAllLines(Path.Combine(world.DataDir, "player.log")).FirstOrDefault(l => l.Contains("package Main failed to initialise", StringComparison.Ordinal));
         Assert.True(failure is not null, player.Output);
-        Assert.Contains(resources.Url("/res///Main/Main.version") + " failed: The SSL connection could not be established", failure);
+        // The version file and the signed statement beside it are asked for together; either may fail first.
+        Assert.Matches(Regex.Escape(resources.Url("/res///Main/Main.")) + "(version|current) failed: The SSL connection could not be established", failure);
     }
 
     /// <summary>The hostile service's side of each case.</summary>
