@@ -18,25 +18,38 @@ public sealed partial class AssetPackage
     /// </summary>
     private async Task<(string Version, VerifiedRelease? Signed)> FetchCurrent(RemoteFiles remote, string? query, TimeSpan stall, CancellationToken cancel)
     {
-        var versionFile = FetchVersion(remote, query, stall, cancel);
         if (Verifier is not { } verifier)
-            return (await versionFile.ConfigureAwait(false), null);
-        var current = verifier.CurrentAsync(PackageName, Reader(remote, query, stall), cancel);
-        try
+            return (await FetchVersion(remote, query, stall, cancel).ConfigureAwait(false), null);
+        for (var attempt = 1; ; attempt++)
         {
-            await Task.WhenAll(versionFile, current).ConfigureAwait(false);
-        }
-        catch when (current.IsFaulted)
-        {
-            // The refusal says more than a version file that is missing as well.
-            await current.ConfigureAwait(false);
-        }
+            var versionFile = FetchVersion(remote, query, stall, cancel);
+            var current = verifier.CurrentAsync(PackageName, Reader(remote, query, stall), cancel);
+            try
+            {
+                await Task.WhenAll(versionFile, current).ConfigureAwait(false);
+            }
+            catch when (current.IsFaulted)
+            {
+                // The refusal says more than a version file that is missing as well.
+                await current.ConfigureAwait(false);
+            }
 
-        var signed = current.Result;
-        if (versionFile.Result != signed.Version)
-            throw new ReleaseRefusedException($"the version file of {PackageName} names {versionFile.Result}, but its signed current-version statement names {signed.Version} (release {signed.Metadata.Release})");
-        return (versionFile.Result, signed);
+            var signed = current.Result;
+            if (versionFile.Result == signed.Version)
+                return (versionFile.Result, signed);
+            if (attempt == PairAttempts)
+                throw new ReleaseRefusedException($"the version file of {PackageName} names {versionFile.Result}, but its signed current-version statement names {signed.Version} (release {signed.Metadata.Release})");
+
+            // A publish writes the statement and then the version file, so a pair read between
+            // the two disagrees for a moment; read both again before calling it a refusal.
+            await Task.Delay(PairRetryDelay, cancel).ConfigureAwait(false);
+        }
     }
+
+    /// <summary>How often the version file and the statement are read before a disagreement is a refusal.</summary>
+    private const int PairAttempts = 3;
+
+    private static readonly TimeSpan PairRetryDelay = TimeSpan.FromMilliseconds(200);
 
     /// <summary>The check's way to read files of this package on the servers; the current
     /// statement goes with the version request's cache-busting value.</summary>
