@@ -33,7 +33,8 @@ public sealed class ReleaseLoopTests
         }
 
         var saves = SaveFiles(world);
-        Assert.True(saves.Length == 1, "save files in the data folder: " + string.Join(", ", saves));
+        // The save and the key it is checked with; both must outlive the update.
+        Assert.True(saves.Select(Path.GetFileName).SequenceEqual(["brick-save.bin", "brick-save.key"]), "save files in the data folder: " + string.Join(", ", saves));
 
         var assets = release.CopyAssets("assets-v2");
         File.AppendAllText(Path.Combine(Path.GetDirectoryName(assets)!, Level), "\n");
