@@ -8,7 +8,7 @@
 # run of one server after the other does not. Prints per server the median and lower quartile
 # of each, the CPU time the server used in all, and its peak resident set.
 #   bash bench/serve-ab.sh ROUNDS LABEL=PATH/TO/Oriel.Tool.dll [LABEL=PATH ...]
-# e.g. bash bench/serve-ab.sh 30 old=/tmp/base/tools/Oriel.Tool/bin/Release/net10.0/Oriel.Tool.dll \
+# e.g. bash bench/serve-ab.sh 30 old="$BASE/tools/Oriel.Tool/bin/Release/net10.0/Oriel.Tool.dll" \
 #          new=tools/Oriel.Tool/bin/Release/net10.0/Oriel.Tool.dll
 set -euo pipefail
 
