@@ -22,7 +22,7 @@ namespace Oriel.Bench;
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 2, iterationCount: 15, invocationCount: 1)]
-public class DownloadBench
+public class DownloadBench : PreparedDownloadRows
 {
     private static readonly List<string> Notes = new();
     private NginxServer _nginx = null!;
@@ -30,7 +30,6 @@ public class DownloadBench
     private long _peakOverBaseline;
     private long _allocated;
     private IReadOnlyList<string> _updateRequests = [];
-    private PreparedDownload? _prepared;
 
     private string Cache => Path.Combine(_work, "cache");
 
@@ -66,25 +65,10 @@ public class DownloadBench
         CopyFolder(UpdateTemplate, Path.Combine(Cache, "update"));
     }
 
-    /// <summary>For the download-only rows: the package initialised from the server into an empty
-    /// cache with its manifest active, as the URL list is ready for curl.</summary>
-    [IterationSetup(Target = nameof(Oriel200Files))]
-    public void PrepareFiles() => Prepare("Files");
-
-    [IterationSetup(Target = nameof(OrielBig))]
-    public void PrepareBig() => Prepare("Big");
-
-    [IterationCleanup(Targets = [nameof(Oriel200Files), nameof(OrielBig)])]
-    public void Unprepare()
-    {
-        _prepared?.Dispose();
-        _prepared = null;
-    }
-
-    private void Prepare(string package)
+    protected override PreparedDownload Prepare(string package)
     {
         Clean();
-        _prepared = PreparedDownload.Start(package, Address(DownloadData.Target, package), Path.Combine(Cache, package.ToLowerInvariant()), Path.Combine(_work, "no-builtin"));
+        return PreparedDownload.Start(package, Address(DownloadData.Target, package), Path.Combine(Cache, package.ToLowerInvariant()), Path.Combine(_work, "no-builtin"));
     }
 
     [GlobalCleanup]
@@ -100,7 +84,7 @@ public class DownloadBench
     }
 
     [Benchmark(Baseline = true, Description = "Oriel: 200 x 1 MiB into the cache, 10 at once, checked")]
-    public long Oriel200Files() => _prepared!.Download();
+    public long Oriel200Files() => Prepared!.Download();
 
     [Benchmark(Description = "Oriel: start-up (init, version, manifest) + the same 200 files")]
     public long Oriel200FilesWithStartUp() => RunOriel("Files", Address(DownloadData.Target, "Files"), Path.Combine(Cache, "files"));
@@ -124,7 +108,7 @@ public class DownloadBench
         var peak = BenchShell.PeakOverResidentSet(() =>
         {
             var allocated = GC.GetTotalAllocatedBytes(precise: true);
-            bytes = _prepared!.Download();
+            bytes = Prepared!.Download();
             _allocated = Math.Max(_allocated, GC.GetTotalAllocatedBytes(precise: true) - allocated);
         });
         _peakOverBaseline = Math.Max(_peakOverBaseline, peak);

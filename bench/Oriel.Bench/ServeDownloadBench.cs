@@ -16,7 +16,7 @@ namespace Oriel.Bench;
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 2, iterationCount: 15, invocationCount: 1)]
-public class ServeDownloadBench
+public class ServeDownloadBench : PreparedDownloadRows
 {
     private static readonly List<string> Notes = new();
     private IDisposable _server = null!;
@@ -24,7 +24,6 @@ public class ServeDownloadBench
     private string _base = "";
     private string _work = "";
     private long _clientPeak;
-    private PreparedDownload? _prepared;
 
     [Params("nginx", "serve", "serve@bad7266")]
     public string Server { get; set; } = "";
@@ -67,19 +66,6 @@ public class ServeDownloadBench
         Directory.CreateDirectory(Out);
     }
 
-    [IterationSetup(Target = nameof(Oriel200Files))]
-    public void PrepareFiles() => Prepare("Files");
-
-    [IterationSetup(Target = nameof(OrielBig))]
-    public void PrepareBig() => Prepare("Big");
-
-    [IterationCleanup(Targets = [nameof(Oriel200Files), nameof(OrielBig)])]
-    public void Unprepare()
-    {
-        _prepared?.Dispose();
-        _prepared = null;
-    }
-
     [GlobalCleanup]
     public void Cleanup()
     {
@@ -91,7 +77,7 @@ public class ServeDownloadBench
     }
 
     [Benchmark(Description = "Oriel: 200 x 1 MiB into the cache, 10 at once, checked and flushed")]
-    public long Oriel200Files() => _prepared!.Download();
+    public long Oriel200Files() => Prepared!.Download();
 
     [Benchmark(Description = "curl: 200 x 1 MiB, xargs -P 10 -n 20")]
     public int Curl200Files() => BenchShell.Bash($"cd '{Out}' && xargs -P 10 -n 20 curl -sSf --remote-name-all < '{Path.Combine(_work, "files.urls")}'");
@@ -100,16 +86,16 @@ public class ServeDownloadBench
     public long OrielBig()
     {
         long bytes = 0;
-        _clientPeak = Math.Max(_clientPeak, BenchShell.PeakOverResidentSet(() => bytes = _prepared!.Download()));
+        _clientPeak = Math.Max(_clientPeak, BenchShell.PeakOverResidentSet(() => bytes = Prepared!.Download()));
         return bytes;
     }
 
     [Benchmark(Description = "curl: 1 x 256 MiB, one stream")]
     public int CurlBig() => BenchShell.Bash($"curl -sSf -o '{Out}/big.bundle' '{Address("Big")}/{DownloadData.Bundles("Big", "1")[0].Name}'");
 
-    private void Prepare(string package)
+    protected override PreparedDownload Prepare(string package)
     {
         Clean();
-        _prepared = PreparedDownload.Start(package, Address(package), Path.Combine(_work, "cache", package.ToLowerInvariant()), Path.Combine(_work, "no-builtin"));
+        return PreparedDownload.Start(package, Address(package), Path.Combine(_work, "cache", package.ToLowerInvariant()), Path.Combine(_work, "no-builtin"));
     }
 }

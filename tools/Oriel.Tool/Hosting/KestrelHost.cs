@@ -33,18 +33,24 @@ public sealed class KestrelHost : IAsyncDisposable
     public int Port => BaseAddress.Port;
 
     /// <summary>Starts listening. A port that is taken throws its <see cref="SocketException"/>, as a
-    /// plain listener would, so callers can tell it from other failures.</summary>
+    /// plain listener would, so callers can tell it from other failures. With
+    /// <paramref name="inlineScheduling"/> the application's code runs on the socket's own thread
+    /// (Kestrel's UnsafePreferInlineScheduling): no hand-over between threads for each chunk sent,
+    /// for a pipeline that never blocks.</summary>
     public static KestrelHost Start(
         IPAddress address,
         int port,
         Action<KestrelServerLimits> limits,
         Action<ListenOptions> listen,
         Action<IServiceCollection> services,
-        Action<WebApplication> pipeline)
+        Action<WebApplication> pipeline,
+        bool inlineScheduling = false)
     {
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions());
         builder.Services.AddSingleton<IHostLifetime, CommandLifetime>();
         services(builder.Services);
+        if (inlineScheduling)
+            builder.WebHost.UseSockets(sockets => sockets.UnsafePreferInlineScheduling = true);
         builder.WebHost.UseKestrelCore().ConfigureKestrel(options =>
         {
             options.AddServerHeader = false;

@@ -12,9 +12,9 @@ namespace Oriel.Tool;
 /// </summary>
 internal sealed class MeteredBody(IHttpResponseBodyFeature kestrel, long bytesPerSecond, CancellationToken aborted) : IHttpResponseBodyFeature
 {
-    // As the player's downloader reads: fewer hand-overs to Kestrel's sending thread than 64 KiB.
-    private const int Chunk = 256 * 1024;
-    private const int SlowChunk = 16 * 1024;
+    // Small enough that the chunks in flight (Kestrel holds up to 64 KiB) stay in the processor's
+    // cache between the read from the file and the write to the socket.
+    private const int Chunk = 16 * 1024;
     private readonly Stopwatch _clock = new();
 
     public long Written { get; private set; }
@@ -54,7 +54,7 @@ internal sealed class MeteredBody(IHttpResponseBodyFeature kestrel, long bytesPe
             file.Position = offset;
             var left = count ?? file.Length - offset;
             // About twenty chunks a second when paced, so a slow answer flows rather than coming in bursts.
-            var chunk = bytesPerSecond > 0 ? (int)Math.Clamp(bytesPerSecond / 20, 1, SlowChunk) : Chunk;
+            var chunk = bytesPerSecond > 0 ? (int)Math.Clamp(bytesPerSecond / 20, 1, Chunk) : Chunk;
             using var either = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken, aborted);
             _clock.Start();
             while (left > 0)

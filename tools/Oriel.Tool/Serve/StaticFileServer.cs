@@ -87,9 +87,6 @@ public sealed class StaticFileServer : IAsyncDisposable
                 limits.MaxRequestHeadersTotalSize = 16 * 1024;
                 limits.RequestHeadersTimeout = IdleTimeout;
                 limits.KeepAliveTimeout = IdleTimeout;
-                // Room for the next chunks of a file while the last is sent: with Kestrel's
-                // default (64 KiB) each read of a file waits for the socket.
-                limits.MaxResponseBufferSize = 1 << 20;
             },
             listen => listen.Protocols = HttpProtocols.Http1,
             services => services.AddLogging(),
@@ -99,7 +96,12 @@ public sealed class StaticFileServer : IAsyncDisposable
                 app.Use(Checked);
                 app.UseStaticFiles(files);
                 app.Run(context => Simple(context, StatusCodes.Status404NotFound, "not found"));
-            });
+            },
+            // Files are read asynchronously and the log line is short: nothing here blocks the
+            // socket's thread, and each chunk goes out from the thread that read it, as the
+            // hand-written server's did; with a hand-over to Kestrel's sending thread one 256 MiB
+            // stream took 4 % longer (bench/RESULTS.md).
+            inlineScheduling: true);
     }
 
     public async ValueTask DisposeAsync()
