@@ -27,9 +27,9 @@ stop() {
 }
 trap stop EXIT
 
-for spec in "$@"; do
-    label="${spec%%=*}" dll="${spec#*=}"
-    [[ "$label" =~ ^[A-Za-z0-9_.@-]+$ && -f "$dll" ]] || { echo "serve-ab.sh: '$spec' is not LABEL=TOOL_DLL of a built tool" >&2; exit 2; }
+for pair in "$@"; do
+    label="${pair%%=*}" dll="${pair#*=}"
+    [[ "$label" =~ ^[A-Za-z0-9_.@-]+$ && -f "$dll" ]] || { echo "serve-ab.sh: '$pair' is not LABEL=TOOL_DLL of a built tool" >&2; exit 2; }
     dotnet "$dll" serve --root "$site" --port 0 >"$work/$label.log" 2>&1 &
     pids+=("$!")
     addr=""

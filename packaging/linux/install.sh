@@ -77,7 +77,7 @@ ln -sfn "$program/$executable" "$bin/$command"
 
 # The installed entry starts the program by its full path, so the menu and links work even
 # where ~/.local/bin is not on the desktop session's PATH. The path is quoted only when the
-# desktop entry specification asks for it (a space or a shell character in it): xdg-utils'
+# desktop entry format asks for it (a space or a shell character in it): xdg-utils'
 # own reading of Exec does not undo quotes. Quoted, " ` $ \ take a backslash; then the value
 # doubles every backslash, and % is written %%.
 exec_word="${program//%/%%}/$executable"

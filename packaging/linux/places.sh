@@ -6,7 +6,7 @@ if [[ -z "${HOME:-}" || "$HOME" != /* ]]; then
     exit 1
 fi
 
-# The XDG specification ignores a variable that is empty or not an absolute path.
+# The XDG base directory rules ignore a variable that is empty or not an absolute path.
 xdg_dir() {
     local value="${!1:-}"
     if [[ "$value" == /* ]]; then printf '%s' "$value"; else printf '%s' "$2"; fi

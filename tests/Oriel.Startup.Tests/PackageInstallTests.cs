@@ -96,8 +96,8 @@ public sealed class PackageInstallTests
             .Order(StringComparer.Ordinal)
             .ToArray();
 
-    /// <summary>The arguments of a desktop entry's Exec line, read as the desktop entry
-    /// specification says: the value's own escapes first, then quoting.</summary>
+    /// <summary>The arguments of a desktop entry's Exec line, read as the
+    /// desktop entry format says: the value's own escapes first, then quoting.</summary>
     private static List<string> ExecArguments(string line)
     {
         var value = line["Exec=".Length..].Replace(@"\\", @"\");
