@@ -122,10 +122,7 @@ public sealed class DownloadFaultTests : IDisposable
         var kept = File.ReadAllBytes(part);
         Assert.InRange(kept.Length, 1, code.Size - 1);
         Assert.Equal(File.ReadAllBytes(Path.Combine(_site.Site, code.Name))[..kept.Length], kept);
-        // The server logs an answer when it ends; the killed one must not count for the restart.
-        var clock = Stopwatch.StartNew();
-        while (!_site.Served.Any(r => r.Target.EndsWith(code.Name) && !r.Completed) && clock.Elapsed < TimeSpan.FromSeconds(10))
-            Thread.Sleep(10);
+        _site.WaitForCutShort(code.Name); // the killed answer must not count for the restart
         _site.BytesPerSecond = 0;
         _site.ClearServed();
 

@@ -157,6 +157,7 @@ public class DownloadTests : IDisposable
         var kept = new FileInfo(partFile).Length;
         var size = _site.Manifest("1.0.0").FindBundle(CodeBundle)!.Size;
         Assert.InRange(kept, 1, size - 1);
+        _site.WaitForCutShort(CodeBundle);
         _site.BytesPerSecond = 0;
         _site.ClearServed();
 

@@ -102,6 +102,17 @@ internal sealed class ServedPackage : IDisposable
     public InitializeParameters HostParameters(string? main = null, string? fallback = null) =>
         InitializeParameters.Host(null, FileSystemParameters.CreateCache(new RemoteAddresses(main ?? BaseAddress, fallback ?? BaseAddress)));
 
+    /// <summary>
+    /// Waits (up to 10 s) until the server has logged an answer for the file that the client cut short:
+    /// the server logs an answer only when it ends, so a cut one could otherwise land after a later clear.
+    /// </summary>
+    public void WaitForCutShort(string fileName)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!Served.Any(r => r.Target.EndsWith(fileName, StringComparison.Ordinal) && !r.Completed) && clock.Elapsed < TimeSpan.FromSeconds(10))
+            Thread.Sleep(10);
+    }
+
     public void ClearServed()
     {
         lock (_served)
