@@ -44,7 +44,7 @@ public sealed class EdgeCacheTests(ITestOutputHelper output) : IDisposable
         _studio.Build("1");
         Assert.Equal(0, _studio.Publish("1", _store.Endpoint).Code);
         var (main, fallback) = (Loopback.FreePort(), Loopback.FreePort());
-        using var edges = NginxProcess.Start(prefix => Edge(prefix, "main", main, key, extra) + Edge(prefix, "fallback", fallback, key, extra), main, fallback);
+        using var edges = NginxProcess.Start(prefix => Edge(prefix, "main", main, key, extra) + Edge(prefix, "fallback", fallback, key, extra), [main, fallback]);
         var mainUrl = $"http://127.0.0.1:{main}/{Studio.PackagePath}";
         var fallbackUrl = $"http://127.0.0.1:{fallback}/{Studio.PackagePath}";
         var players = Enumerable.Range(0, 6).Select(i => new Player(Path.Combine(_studio.Folder, "players", i.ToString(CultureInfo.InvariantCulture)), _studio.TrustedRoot)).ToArray();

@@ -4,9 +4,9 @@ using System.Globalization;
 namespace Oriel.TestSupport;
 
 /// <summary>
-/// A real nginx started in the foreground with the server blocks a test gives, its logs, pid and
+/// A real nginx started in the foreground with the server blocks a caller gives, its logs, pid and
 /// temporary files in a folder of its own, stopped by its process id on dispose. nginx comes from
-/// scripts/setup.sh; without it the test fails and says so.
+/// scripts/setup.sh; without it the start says so.
 /// </summary>
 internal sealed class NginxProcess : IDisposable
 {
@@ -21,30 +21,35 @@ internal sealed class NginxProcess : IDisposable
     /// <summary>The folder of its configuration, logs and caches.</summary>
     public string Prefix { get; }
 
-    public string AccessLog => File.ReadAllText(Path.Combine(Prefix, "access.log"));
+    /// <summary>The master process; the workers are its children.</summary>
+    public int ProcessId => _process.Id;
+
+    public string AccessLogFile => Path.Combine(Prefix, "access.log");
+
+    public string AccessLog => File.Exists(AccessLogFile) ? File.ReadAllText(AccessLogFile) : "";
 
     /// <summary>Starts nginx with <paramref name="servers"/> (given the prefix folder) inside its
     /// http block and waits until every one of <paramref name="ports"/> accepts.</summary>
-    public static NginxProcess Start(Func<string, string> servers, params int[] ports)
+    public static NginxProcess Start(Func<string, string> servers, int[] ports, int workers = 1)
     {
         // The search path first; Debian puts nginx in sbin, which a non-root PATH often lacks.
         var nginx = (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries)
             .Concat(["/usr/sbin", "/usr/local/sbin"])
             .Select(dir => Path.Combine(dir, "nginx"))
-            .FirstOrDefault(File.Exists);
-        Assert.True(nginx is not null, "nginx is not installed: run scripts/setup.sh, which installs the Debian package nginx for this test");
+            .FirstOrDefault(File.Exists)
+            ?? throw new InvalidOperationException("nginx is not installed: run scripts/setup.sh, which installs the Debian package nginx");
 
         var prefix = Directory.CreateTempSubdirectory("oriel-nginx-").FullName;
-        // Run as root, the master would hand its caches to an unprivileged worker user that cannot
-        // enter this private folder; the workers keep the test's user instead.
+        // Run as root, the master would hand its work to an unprivileged worker user that cannot
+        // enter this private folder or the caller's files; the workers keep the caller's user instead.
         var user = Environment.UserName == "root" ? "user root;" : "";
         File.WriteAllText(Path.Combine(prefix, "nginx.conf"), $$"""
             daemon off;
             master_process on;
-            worker_processes 1;
+            worker_processes {{workers}};
             {{user}}
             pid {{prefix}}/nginx.pid;
-            error_log {{prefix}}/error.log info;
+            error_log {{prefix}}/error.log warn;
             events { worker_connections 256; }
             http {
                 access_log {{prefix}}/access.log;
@@ -57,7 +62,7 @@ internal sealed class NginxProcess : IDisposable
             }
             """);
 
-        var start = new ProcessStartInfo(nginx!) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        var start = new ProcessStartInfo(nginx) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
         foreach (var argument in new[] { "-c", Path.Combine(prefix, "nginx.conf"), "-p", prefix, "-e", Path.Combine(prefix, "error.log") })
             start.ArgumentList.Add(argument);
         var running = new NginxProcess(Process.Start(start)!, prefix);
@@ -66,12 +71,12 @@ internal sealed class NginxProcess : IDisposable
         {
             if (running._process.HasExited || clock.Elapsed > TimeSpan.FromSeconds(20))
             {
-                var why = running._process.StandardError.ReadToEnd() + " " + running.ErrorLog();
+                var why = (running._process.HasExited ? running._process.StandardError.ReadToEnd() : "") + " " + running.ErrorLog();
                 running.Dispose();
-                Assert.Fail($"nginx did not start on ports {string.Join(", ", ports)}: {why}");
+                throw new InvalidOperationException($"nginx did not start on ports {string.Join(", ", ports)}: {why}");
             }
 
-            Thread.Sleep(50);
+            Thread.Sleep(20);
         }
 
         return running;
@@ -94,6 +99,7 @@ internal sealed class NginxProcess : IDisposable
         }
 
         _process.Dispose();
-        Directory.Delete(Prefix, recursive: true);
+        if (Directory.Exists(Prefix))
+            Directory.Delete(Prefix, recursive: true);
     }
 }
