@@ -46,12 +46,10 @@ public sealed class ProgressLine : IBuildProgress, IDisposable
         Draw(force: false);
     }
 
-    /// <summary>One more file of the total is done.</summary>
-    public void FileDone()
-    {
-        Interlocked.Increment(ref _filesDone);
-        Draw(force: false);
-    }
+    /// <summary>One more file of the total is done; the last one is always drawn, so the line
+    /// ends on what was done in all. Bytes sent again after an error may count twice: the line
+    /// shows no more than the total.</summary>
+    public void FileDone() => Draw(force: Interlocked.Increment(ref _filesDone) >= Interlocked.Read(ref _files));
 
     void IBuildProgress.Collected(int assets, long bytes) => Start(assets, bytes);
 

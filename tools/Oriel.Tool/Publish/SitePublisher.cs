@@ -137,15 +137,7 @@ internal sealed class SitePublisher(IPublishTarget target, KeyFolder keys, strin
                 return;
             }
 
-            long sent = 0;
-            await target.PutAsync(bundle.Name, built.BundleFile(bundle), bundle, token, bytes =>
-            {
-                Interlocked.Add(ref sent, bytes);
-                progress.Add(bytes);
-            }).ConfigureAwait(false);
-            // A store that was asked again after an error may have counted some bytes twice, or
-            // none at all: once stored, the bundle counts exactly its size.
-            progress.Add(bundle.Size - Interlocked.Read(ref sent));
+            await target.PutAsync(bundle.Name, built.BundleFile(bundle), bundle, token, progress.Add).ConfigureAwait(false);
             progress.FileDone();
             Interlocked.Increment(ref added);
             Interlocked.Add(ref addedBytes, bundle.Size);
