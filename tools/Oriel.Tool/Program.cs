@@ -11,7 +11,13 @@ public static class Program
     /// <summary>The command as people type it, for help and for the hint after a mistake.</summary>
     public const string CommandName = "dotnet oriel";
 
-    public static int Main(string[] args) => Run(args, ToolConsole.OfProcess());
+    public static int Main(string[] args)
+    {
+        // The command-line library speaks the user's language where it has a translation; the
+        // tool's own messages are English, so its errors and help are too, in one language.
+        System.Globalization.CultureInfo.CurrentUICulture = System.Globalization.CultureInfo.InvariantCulture;
+        return Run(args, ToolConsole.OfProcess());
+    }
 
     /// <summary>Runs one command with its output and errors in the given writers, standard error
     /// taken as no terminal (no progress).</summary>
