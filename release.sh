@@ -4,10 +4,10 @@
 #   ./release.sh [--version V] [--if-changed] [--no-build]
 # The current game is the one in game/ (game/A_ZEFA.HotFix/A_ZEFA.HotFix.csproj with
 # game/package-rules.json and game/Assets); while it is missing, the test module in tests/TestModule.
-# Steps: the module is built with -p:Version=V and encrypted (Oriel.Tool module), packed with the
-# game's assets into a package version (Oriel.Tool pack, into .data/build/Main, where unchanged
+# Steps: the module is built with -p:Version=V and encrypted (dotnet oriel module), packed with the
+# game's assets into a package version (dotnet oriel pack, into .data/build/Main, where unchanged
 # bundles are kept), and published into .data/www/hotupdate/pluv/0/Main and signed with the
-# development keys of .dev-keys/ (Oriel.Tool publish: new bundles first, then the signed metadata
+# development keys of .dev-keys/ (dotnet oriel publish: new bundles first, then the signed metadata
 # and current statement, the version file last). V is 1.0.N, N counted in .data/release-version;
 # the package's version is V-<UTC time>, so that no player's cache already knows it.
 # The release service's rules file .data/release-rules.json then sends the client version of
@@ -62,11 +62,14 @@ site_path=hotupdate/pluv/0
 published="$site/$site_path/Main"
 config=src/Oriel.Player/Resources/AppConfig.json
 keys=.dev-keys
-tool=(dotnet tools/Oriel.Tool/bin/Release/net10.0/Oriel.Tool.dll)
+tool=(dotnet oriel)
 mkdir -p "$data"
 
+# The tool as the repository's local tool (`dotnet oriel`), built first unless --no-build.
 if [[ "$build" == true ]]; then
-    dotnet build tools/Oriel.Tool -c Release --nologo -v quiet >/dev/null
+    bash scripts/tool.sh
+else
+    bash scripts/tool.sh --no-build
 fi
 # Keeps existing keys: players built with their root go on trusting them.
 "${tool[@]}" keys init --out "$keys" >/dev/null

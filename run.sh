@@ -9,6 +9,8 @@ export DOTNET_NOLOGO=1 DOTNET_CLI_TELEMETRY_OPTOUT=1
 
 bash scripts/setup.sh
 dotnet build Oriel.slnx -c Release --nologo -v minimal >&2
+# `dotnet oriel`: the tool just built, as the repository's local tool.
+bash scripts/tool.sh --no-build >&2
 
 # --- Game packages and local resource server ---------------------------------------------
 # The current game (game/, or the test module tests/TestModule while game/ has none) is built
@@ -18,7 +20,7 @@ dotnet build Oriel.slnx -c Release --nologo -v minimal >&2
 # site is served on 127.0.0.1, on a stable port so that the address stays the same from one
 # launch to the next.
 site=.data/www
-tool=(dotnet tools/Oriel.Tool/bin/Release/net10.0/Oriel.Tool.dll)
+tool=(dotnet oriel)
 bash ./release.sh --if-changed --no-build >&2
 bash scripts/dev-trust.sh >&2
 

@@ -16,6 +16,11 @@ if ! dotnet build Oriel.slnx -c Release --nologo -v minimal; then
     echo "test.sh: the build failed; no test ran" >&2
     exit 1
 fi
+# `dotnet oriel`, the repository's local tool, for the scripts the tests and the main job run.
+if ! bash scripts/tool.sh --no-build; then
+    echo "test.sh: the local tool could not be set up (scripts/tool.sh); no test ran" >&2
+    exit 1
+fi
 
 # The layers stay one-way: no two folders of the start-up layer or of the engine may reference
 # each other (docs/reference-graph.md is the picture).

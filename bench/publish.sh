@@ -15,8 +15,13 @@ root="$PWD"
 
 bash scripts/setup.sh
 command -v rclone >/dev/null || { DEBIAN_FRONTEND=noninteractive apt-get install -y -qq --no-install-recommends rclone >/dev/null; }
-dotnet build tools/Oriel.Tool -c Release --nologo -v quiet >/dev/null
-tool=(dotnet "$root/tools/Oriel.Tool/bin/Release/net10.0/Oriel.Tool.dll")
+bash scripts/tool.sh
+tool=(dotnet oriel)
+# The timed runs start the tool's own process, as the figures in bench/RESULTS.md were taken:
+# `dotnet oriel` would add the SDK's start (about 0.2 s) and its process to what is measured.
+measured=(dotnet "$root/tools/Oriel.Tool/bin/Release/net10.0/Oriel.Tool.dll")
+# Nor is a progress line drawn while they are timed.
+export ORIEL_PROGRESS=0
 
 work="${1:-$(mktemp -d)}"
 mkdir -p "$work"
@@ -48,8 +53,8 @@ rules a Assets/A >"$work/small/rules.json"
 rules a Assets/A >"$work/big/rules.json"
 sync
 
-read -r _ base_build < <(measure "${tool[@]}" build --rules "$work/small/rules.json" --out "$work/small-build" --version 1)
-read -r _ base_publish < <(measure "${tool[@]}" publish --from "$work/small-build" --site "$work/small-site" --keys "$work/keys")
+read -r _ base_build < <(measure "${measured[@]}" build --rules "$work/small/rules.json" --out "$work/small-build" --version 1)
+read -r _ base_publish < <(measure "${measured[@]}" publish --from "$work/small-build" --site "$work/small-site" --keys "$work/keys")
 
 # Three rounds, each step started after a sync so that none pays for the write-back of the one
 # before; the median of each step is reported.
@@ -58,8 +63,8 @@ for round in 1 2 3; do
     rm -rf "$work/big-build" "$work/big-site" "$work/copy.bin"
     sync; read -r sha_s _ < <(measure sha256sum "$work/big/Assets/A/big.bin")
     sync; read -r cp_s _ < <(measure sh -c "cp '$work/big/Assets/A/big.bin' '$work/copy.bin' && sync")
-    sync; read -r build_s build_kib < <(measure "${tool[@]}" build --rules "$work/big/rules.json" --out "$work/big-build" --version 1)
-    sync; read -r publish_s publish_kib < <(measure "${tool[@]}" publish --from "$work/big-build" --site "$work/big-site" --keys "$work/keys")
+    sync; read -r build_s build_kib < <(measure "${measured[@]}" build --rules "$work/big/rules.json" --out "$work/big-build" --version 1)
+    sync; read -r publish_s publish_kib < <(measure "${measured[@]}" publish --from "$work/big-build" --site "$work/big-site" --keys "$work/keys")
     echo "$build_s $build_kib $publish_s $publish_kib $sha_s $cp_s" >>"$work/rounds.txt"
     echo "round $round: build $build_s s, publish $publish_s s, sha256sum $sha_s s, cp+sync $cp_s s"
 done
@@ -107,10 +112,10 @@ unset AWS_CA_BUNDLE
 export RCLONE_CONFIG_STORE_TYPE=s3 RCLONE_CONFIG_STORE_PROVIDER=Other RCLONE_CONFIG_STORE_ENV_AUTH=true \
     RCLONE_CONFIG_STORE_ENDPOINT="http://127.0.0.1:$port" RCLONE_CONFIG_STORE_FORCE_PATH_STYLE=true
 trap 'status=$?; if ((status != 0)); then echo "the last lines of the store'"'"'s log:"; grep -v " 200 " "$work/s3rver.log" | tail -n 20; fi; cleanup' EXIT
-read -r tool_s tool_kib < <(measure "${tool[@]}" publish --from "$work/many-build" --site s3://tool/cdn --endpoint "http://127.0.0.1:$port" --keys "$work/keys")
+read -r tool_s tool_kib < <(measure "${measured[@]}" publish --from "$work/many-build" --site s3://tool/cdn --endpoint "http://127.0.0.1:$port" --keys "$work/keys")
 read -r rclone_s rclone_kib < <(measure rclone copy "$work/many-build" store:rclone/cdn/hotupdate/pluv/0/Main)
 read -r rclone8_s _ < <(measure rclone copy --transfers 8 "$work/many-build" store:rclone/cdn8/hotupdate/pluv/0/Main)
-read -r again_s _ < <(measure "${tool[@]}" publish --from "$work/many-build" --site s3://tool/cdn --endpoint "http://127.0.0.1:$port" --keys "$work/keys")
+read -r again_s _ < <(measure "${measured[@]}" publish --from "$work/many-build" --site s3://tool/cdn --endpoint "http://127.0.0.1:$port" --keys "$work/keys")
 read -r rclone_again_s _ < <(measure rclone copy "$work/many-build" store:rclone/cdn/hotupdate/pluv/0/Main)
 awk -v t="$tool_s" -v tk="$tool_kib" -v r="$rclone_s" -v rk="$rclone_kib" -v r8="$rclone8_s" -v a="$again_s" -v ra="$rclone_again_s" 'BEGIN {
     printf "| run | time (s) | peak memory (MiB) |\n|---|---:|---:|\n"

@@ -4,8 +4,8 @@
 #   Assets/HotUpdateResources/Main/DLL/A_ZEFA.HotFix.{dll,pdb}.bytes   encrypted
 #   Assets/HotUpdateResources/Main/Scene/Game.scene                   the hot-update scene
 # The AES key is the player's configuration record's. Pack the folder afterwards with
-#   Oriel.Tool build --rules tests/TestModule/package-rules.json --root OUT_DIR --out BUILD
-# and sign it onto a site with Oriel.Tool publish --from BUILD --site SITE --keys .dev-keys.
+#   dotnet oriel build --rules tests/TestModule/package-rules.json --root OUT_DIR --out BUILD
+# and sign it onto a site with dotnet oriel publish --from BUILD --site SITE --keys .dev-keys.
 #   bash scripts/build-test-module.sh OUT_DIR
 set -euo pipefail
 
@@ -17,14 +17,14 @@ fi
 root="$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)"
 mkdir -p "$1"
 out="$(cd "$1" && pwd)"
-tool="$root/tools/Oriel.Tool"
 module="$root/tests/TestModule"
 dll_dir="$out/Assets/HotUpdateResources/Main/DLL"
 scene_dir="$out/Assets/HotUpdateResources/Main/Scene"
 
-dotnet build "$tool" -c Release --nologo -v quiet >/dev/null
+bash "$root/scripts/tool.sh"
 dotnet build "$module/A_ZEFA.HotFix.csproj" -c Release --nologo -v quiet >/dev/null
-run_tool() { dotnet run --project "$tool" -c Release --no-build -- "$@"; }
+# The local tool is found from the repository's folder; every path given to it is absolute.
+run_tool() { (cd "$root" && dotnet oriel "$@"); }
 
 built="$module/bin/Release/net10.0"
 run_tool encrypt --dll "$built/A_ZEFA.HotFix.dll" --out "$dll_dir" \
@@ -45,4 +45,4 @@ cat >"$scene_dir/Game.scene" <<'SCENE'
   ]
 }
 SCENE
-echo "test module ready in $out (pack with: Oriel.Tool build --rules tests/TestModule/package-rules.json --root $out --out DIR, then publish it)"
+echo "test module ready in $out (pack with: dotnet oriel build --rules tests/TestModule/package-rules.json --root $out --out DIR, then publish it)"

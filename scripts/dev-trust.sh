@@ -7,8 +7,13 @@
 set -euo pipefail
 cd "$(dirname "${BASH_SOURCE[0]}")/.."
 
-tool=(dotnet tools/Oriel.Tool/bin/Release/net10.0/Oriel.Tool.dll)
-[[ -f "${tool[1]}" ]] || dotnet build tools/Oriel.Tool -c Release --nologo -v quiet >/dev/null
+# The callers built the solution; the tool is built here only when it is not there at all.
+if [[ -f tools/Oriel.Tool/bin/Release/net10.0/Oriel.Tool.dll ]]; then
+    bash scripts/tool.sh --no-build
+else
+    bash scripts/tool.sh
+fi
+tool=(dotnet oriel)
 trust=src/Oriel.Player/Resources/Trust/root.json
 built=src/Oriel.Player/bin/Release/net10.0/Resources/Trust/root.json
 

@@ -10,9 +10,9 @@ set -euo pipefail
 
 root="$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)"
 hosts="${1:-127.0.0.1,localhost}"
-project="$root/tools/Oriel.Tool"
 
 # An up-to-date build is quick, and an old one may not know the command yet.
-dotnet build "$project" -c Release --nologo -v quiet >/dev/null
+bash "$root/scripts/tool.sh"
 
-dotnet run --project "$project" -c Release --no-build -- dev-certs --out "$root/.dev-certs" --hosts "$hosts"
+cd "$root"
+dotnet oriel dev-certs --out "$root/.dev-certs" --hosts "$hosts"

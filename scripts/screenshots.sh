@@ -26,7 +26,7 @@ cat >"$work/rules.json" <<'RULES'
     { "name": "scenes", "folders": ["Assets/HotUpdateResources/Main/Scene"], "tags": ["Main"], "dependencies": ["code"] },
     { "name": "data", "folders": ["Assets/HotUpdateResources/Main/Data"], "tags": ["Main"] } ] }
 RULES
-tool=(dotnet tools/Oriel.Tool/bin/Release/net10.0/Oriel.Tool.dll)
+tool=(dotnet oriel)
 "${tool[@]}" build --rules "$work/rules.json" --root "$work/src" --out "$work/build" --version shots >&2
 "${tool[@]}" publish --from "$work/build" --site "$work/www" --keys .dev-keys >&2
 

@@ -80,6 +80,25 @@ public sealed class ObjectStorePublishTests : IDisposable
         Assert.Equal("2", player.WholeVersion(_studio.Manifest));
     }
 
+    [Fact]
+    public void Publish_to_the_bucket_draws_bundles_and_bytes_sent_of_the_versions_total_and_counts_reused_ones_as_done()
+    {
+        foreach (var (version, sent) in new[] { ("1", "8 bundles new"), ("2", "1 bundles new") })
+        {
+            _studio.Build(version);
+            var total = Oriel.Tool.ProgressLine.Size(_studio.Manifest(version).Bundles.Sum(b => b.Size));
+
+            var (code, output, error) = _studio.Publish(version, _store.Endpoint, progress: true);
+
+            Assert.True(code == 0, error);
+            Assert.StartsWith($"\rpublish: 0/8 files, 0 B/{total}\u001b[K", error);
+            // Every byte the store was sent was counted, once.
+            Assert.EndsWith($"\rpublish: 8/8 files, {total}/{total}\u001b[K\r\u001b[K", error);
+            Assert.StartsWith($"published Main {version} into s3://", output);
+            Assert.Contains(sent, output);
+        }
+    }
+
     public static TheoryData<string, Func<int, string, bool>> Refusals() => new()
     {
         // Version 2 changes every bundle but the code: seven bundles, then the manifest, its hash

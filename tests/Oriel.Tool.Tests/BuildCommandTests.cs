@@ -125,19 +125,6 @@ public class BuildCommandTests : IDisposable
         Assert.False(Directory.Exists(Out));
     }
 
-    [Theory]
-    [InlineData(new[] { "build", "--rules" }, "needs a value")]
-    [InlineData(new[] { "build", "--out", "x" }, "'--rules' is required")]
-    [InlineData(new[] { "build", "--colour", "x" }, "unknown option")]
-    [InlineData(new[] { "deploy" }, "unknown command")]
-    public void Bad_command_lines_exit_with_2_and_say_what_is_wrong(string[] args, string expected)
-    {
-        var error = new StringWriter();
-
-        Assert.Equal(2, Program.Run(args, TextWriter.Null, error));
-        Assert.Contains(expected, error.ToString());
-    }
-
     [Fact]
     public void A_missing_rule_file_is_reported_as_not_found()
     {

@@ -90,7 +90,7 @@ public sealed class VersionTextTests : IDisposable
         Assert.True(code == 0, output + error);
         Assert.True(File.Exists(Path.Combine(Out, "Main_1.0.7-20260101120000.json")));
         (code, _, error) = Run("release.sh", "1.0.7-rc.1");
-        Assert.True(code == 1 && File.ReadAllText(_temp.Combine("dotnet-calls.log")).Contains("keys init --out .dev-keys"), error); // checked, then on to the (fake) tool
+        Assert.True(code == 1 && File.ReadAllText(_temp.Combine("dotnet-calls.log")).Contains("build tools/Oriel.Tool"), error); // checked, then on to building the (fake) tool
         Assert.False(File.Exists(Marker));
 
         // What the refusal prevents: the same build given the comma form runs the imported targets.
@@ -137,16 +137,17 @@ public sealed class VersionTextTests : IDisposable
         return (code, output.ToString(), error.ToString());
     }
 
-    /// <summary>A copy of release.sh in a folder of its own (it works where it lies), with a
-    /// 'dotnet' first on the PATH that only notes its arguments and fails.</summary>
+    /// <summary>A copy of release.sh and the tool's set-up in a folder of their own (they work
+    /// where they lie), with a 'dotnet' first on the PATH that only notes its arguments and fails.</summary>
     private (int Code, string Output, string Error) RunReleaseScript(string version)
     {
         var script = _temp.Combine("repo/release.sh");
-        Directory.CreateDirectory(_temp.Combine("repo"));
+        Directory.CreateDirectory(_temp.Combine("repo/scripts"));
         File.Copy(Path.Combine(Repository.Root, "release.sh"), script, overwrite: true);
+        File.Copy(Path.Combine(Repository.Root, "scripts/tool.sh"), _temp.Combine("repo/scripts/tool.sh"), overwrite: true);
         var fake = _temp.Write("bin/dotnet", "#!/bin/sh\nprintf '%s\\n' \"$*\" >>\"$DOTNET_CALLS\"\nexit 1\n");
         File.SetUnixFileMode(fake, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-        var start = new ProcessStartInfo("bash", [script, "--no-build", "--version", version]) { RedirectStandardOutput = true, RedirectStandardError = true };
+        var start = new ProcessStartInfo("bash", [script, "--version", version]) { RedirectStandardOutput = true, RedirectStandardError = true };
         start.Environment["PATH"] = _temp.Combine("bin") + ":" + Environment.GetEnvironmentVariable("PATH");
         start.Environment["DOTNET_CALLS"] = _temp.Combine("dotnet-calls.log");
         using var process = Process.Start(start)!;

@@ -12,7 +12,9 @@ namespace Oriel.Packages;
 /// </summary>
 public static class PackageBuilder
 {
-    public static BuildReport Build(CollectionRules rules, string version, string outputFolder)
+    /// <summary>Builds the version; <paramref name="progress"/>, when given, hears what will be
+    /// packed once every rule is checked, then each piece as it is written.</summary>
+    public static BuildReport Build(CollectionRules rules, string version, string outputFolder, IBuildProgress? progress = null)
     {
         ArgumentNullException.ThrowIfNull(rules);
         var root = rules.Root ?? throw new ArgumentException("the collection rules name no asset root", nameof(rules));
@@ -25,12 +27,13 @@ public static class PackageBuilder
         CheckGroups(rules.Groups);
 
         var sets = Collect(rules.Groups, Path.GetFullPath(root));
+        progress?.Collected(sets.Sum(s => s.Set.Length), sets.Sum(s => s.Set.Sum(input => input.Length)));
         var output = Path.GetFullPath(outputFolder);
         Directory.CreateDirectory(output);
         var built = new List<BuiltBundle>();
         try
         {
-            BuildBundles(sets, output, built);
+            BuildBundles(sets, output, built, progress);
             return Write(MakeManifest(rules, version, built), built, output);
         }
         finally
@@ -101,7 +104,7 @@ public static class PackageBuilder
     /// <summary>Writes each bundle into a hidden file of the output folder (servers and
     /// publishers skip hidden names), several at once; every one is in <paramref name="bundles"/>
     /// before its file exists, so that a failure leaves nothing behind.</summary>
-    private static void BuildBundles(List<(CollectionGroup Group, ArchiveInput[] Set)> sets, string output, List<BuiltBundle> bundles)
+    private static void BuildBundles(List<(CollectionGroup Group, ArchiveInput[] Set)> sets, string output, List<BuiltBundle> bundles, IBuildProgress? progress)
     {
         bundles.AddRange(sets.Select(s => new BuiltBundle(s.Group, Path.Combine(output, $".{Guid.NewGuid():N}{PackageFiles.BundleExtension}.tmp"), s.Set)));
         try
@@ -109,7 +112,7 @@ public static class PackageBuilder
             Parallel.ForEach(bundles, new ParallelOptions { MaxDegreeOfParallelism = Math.Min(Environment.ProcessorCount, 8) }, bundle =>
             {
                 using var stream = new FileStream(bundle.TempFile, FileMode.CreateNew, FileAccess.ReadWrite, FileShare.None, 1);
-                bundle.Sha256 = BundleFile.Write(stream, bundle.Inputs);
+                bundle.Sha256 = BundleFile.Write(stream, bundle.Inputs, progress);
                 bundle.Size = stream.Length;
                 stream.Flush(flushToDisk: true);
             });

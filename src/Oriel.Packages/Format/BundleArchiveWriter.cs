@@ -25,9 +25,9 @@ public static class BundleArchiveWriter
     /// Writes the archive at the position of a seekable <paramref name="output"/> and returns its
     /// length. The index (which carries each entry's SHA-256) comes before the data, so the data
     /// goes first, each asset streamed once while it is hashed, and the header and index are
-    /// written into the room left for them.
+    /// written into the room left for them. <paramref name="progress"/> hears of every piece copied.
     /// </summary>
-    public static long WriteTo(Stream output, IEnumerable<ArchiveInput> inputs)
+    public static long WriteTo(Stream output, IEnumerable<ArchiveInput> inputs, IArchiveProgress? progress = null)
     {
         ArgumentNullException.ThrowIfNull(output);
         if (!output.CanSeek || !output.CanWrite)
@@ -43,7 +43,7 @@ public static class BundleArchiveWriter
         try
         {
             for (var i = 0; i < entries.Count; i++)
-                hashes[i] = Copy(entries[i], output, buffer);
+                hashes[i] = Copy(entries[i], output, buffer, progress);
         }
         finally
         {
@@ -96,7 +96,7 @@ public static class BundleArchiveWriter
     }
 
     /// <summary>Streams one asset into the archive and returns its SHA-256.</summary>
-    private static byte[] Copy(ArchiveInput entry, Stream output, byte[] buffer)
+    private static byte[] Copy(ArchiveInput entry, Stream output, byte[] buffer, IArchiveProgress? progress)
     {
         using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
         using var input = entry.Open();
@@ -107,10 +107,12 @@ public static class BundleArchiveWriter
             hash.AppendData(buffer, 0, read);
             output.Write(buffer, 0, read);
             copied += read;
+            progress?.Copied(read);
         }
 
         if (copied != entry.Length)
             throw new IOException($"'{entry.Source}' changed while it was packed ({entry.Length} bytes when the build began, {copied} now); build again");
+        progress?.AssetWritten();
         return hash.GetHashAndReset();
     }
 }

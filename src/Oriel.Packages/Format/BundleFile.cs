@@ -29,16 +29,16 @@ public static class BundleFile
     /// Writes a whole bundle file for <paramref name="inputs"/> into an empty, seekable and
     /// readable <paramref name="output"/> and returns the file's SHA-256 (lowercase hex), its name.
     /// Assets are streamed and the hash is taken by reading the written file back, so memory does
-    /// not grow with the bundle.
+    /// not grow with the bundle. <paramref name="progress"/> hears of every piece of an asset written.
     /// </summary>
-    public static string Write(Stream output, IEnumerable<ArchiveInput> inputs)
+    public static string Write(Stream output, IEnumerable<ArchiveInput> inputs, IArchiveProgress? progress = null)
     {
         ArgumentNullException.ThrowIfNull(output);
         if (!output.CanRead)
             throw new ArgumentException("a bundle file is read back for its hash; the stream must be readable", nameof(output));
         var start = output.Position;
         output.Position = start + PrefixSize;
-        var length = BundleArchiveWriter.WriteTo(output, inputs);
+        var length = BundleArchiveWriter.WriteTo(output, inputs, progress);
         Span<byte> prefix = stackalloc byte[PrefixSize];
         prefix.Clear();
         Magic.CopyTo(prefix);

@@ -57,13 +57,16 @@ internal sealed class Studio : IDisposable
     public PackageManifest Manifest(string version) =>
         PackageManifest.Parse(File.ReadAllBytes(Path.Combine(Folder, "build", $"Main_{version}.json")), version);
 
-    /// <summary>Publishes a built version to the bucket through <paramref name="endpoint"/>.</summary>
-    public (int Code, string Output, string Error) Publish(string version, string endpoint) =>
-        Tool("publish", "--from", Path.Combine(Folder, "build"), "--version", version, "--keys", Keys,
-            "--site", $"s3://{ObjectStore.Bucket}/{Prefix}", "--path", Target, "--endpoint", endpoint);
+    /// <summary>Publishes a built version to the bucket through <paramref name="endpoint"/>; with
+    /// <paramref name="progress"/> the tool draws its progress as on a terminal.</summary>
+    public (int Code, string Output, string Error) Publish(string version, string endpoint, bool progress = false) =>
+        Tool(progress, ["publish", "--from", Path.Combine(Folder, "build"), "--version", version, "--keys", Keys,
+            "--site", $"s3://{ObjectStore.Bucket}/{Prefix}", "--path", Target, "--endpoint", endpoint]);
 
     /// <summary>Runs the tool as a process with the store's credentials in its environment only.</summary>
-    public (int Code, string Output, string Error) Tool(params string[] args)
+    public (int Code, string Output, string Error) Tool(params string[] args) => Tool(progress: false, args);
+
+    private (int Code, string Output, string Error) Tool(bool progress, string[] args)
     {
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
@@ -77,6 +80,7 @@ internal sealed class Studio : IDisposable
         // No shared AWS files of the user: the environment is all the SDK finds.
         start.Environment["AWS_CONFIG_FILE"] = Path.Combine(Folder, "no-aws-config");
         start.Environment["AWS_SHARED_CREDENTIALS_FILE"] = Path.Combine(Folder, "no-aws-credentials");
+        start.Environment[Oriel.Tool.ToolConsole.ProgressVariable] = progress ? "1" : "0";
         using var process = Process.Start(start)!;
         var output = process.StandardOutput.ReadToEndAsync();
         var error = process.StandardError.ReadToEndAsync();

@@ -1,3 +1,4 @@
+using System.CommandLine;
 using System.Security.Cryptography;
 using System.Text;
 using Oriel.Packages;
@@ -12,21 +13,33 @@ namespace Oriel.Tool;
 /// </summary>
 public static class BuiltinCommand
 {
-    public static int Run(string[] args, TextWriter output)
+    public static Command Create(ToolConsole console)
     {
-        var options = new Arguments(args, "from", "to", "package", "version");
-        var from = options.Required("from");
+        var from = ToolOptions.Required("--from", "DIR", "A folder of published versions of the package (a site's package folder, or 'build' --out).");
+        var to = ToolOptions.Required("--to", "DIR", "The built-in package files' folder (src/Oriel.Player/BuiltinPackages).");
+        var package = ToolOptions.Optional("--package", "NAME", "The package (default: the one whose version file FROM holds, when it holds one).");
+        var version = ToolOptions.Optional("--version", "V", "The version to install (default: FROM's current one).");
+        var command = new Command("builtin", "Installs one version of a package as the player's built-in package files, each file checked against the manifest first.")
+        {
+            from, to, package, version,
+        };
+        command.SetAction(parsed => Run(parsed.GetValue(from)!, parsed.GetValue(to)!, parsed.GetValue(package), parsed.GetValue(version), console.Output));
+        return command;
+    }
+
+    public static int Run(string from, string to, string? packageName, string? versionText, TextWriter output)
+    {
         if (!Directory.Exists(from))
             throw new UsageException($"folder '{from}' not found");
-        var package = options.Optional("package") ?? PackageOf(from);
+        var package = packageName ?? PackageOf(from);
         if (!PackageFiles.IsValidName(package))
             throw new UsageException($"'{package}' is not a package name");
-        var version = options.Optional("version") ?? ReadVersion(from, package);
+        var version = versionText ?? ReadVersion(from, package);
         if (!PackageFiles.IsValidName(version))
             throw new UsageException($"'{version}' is not a version");
 
         var manifest = Checked(from, package, version);
-        var target = Path.GetFullPath(Path.Combine(options.Required("to"), package));
+        var target = Path.GetFullPath(Path.Combine(to, package));
         var staging = target + ".part-" + Guid.NewGuid().ToString("N");
         Directory.CreateDirectory(staging);
         try

@@ -1,14 +1,26 @@
+using System.CommandLine;
+
 namespace Oriel.Tool;
 
 /// <summary>dev-certs --out DIR [--hosts 127.0.0.1,localhost]: makes (or keeps) a development
 /// certificate authority and a server certificate for the hosts signed by it.</summary>
 public static class DevCertsCommand
 {
-    public static int Run(string[] args, TextWriter output)
+    public static Command Create(ToolConsole console)
     {
-        var options = new Arguments(args, "out", "hosts");
-        var folder = options.Required("out");
-        var hosts = (options.Optional("hosts") ?? "127.0.0.1,localhost")
+        var output = ToolOptions.Required("--out", "DIR", "The folder of the authority and the server certificate (.dev-certs).");
+        var hosts = ToolOptions.WithDefault("--hosts", "NAMES", "The server certificate's loopback names and addresses, comma-separated.", "127.0.0.1,localhost");
+        var command = new Command("dev-certs", "Makes (or keeps) a development certificate authority for loopback names and a server certificate signed by it.")
+        {
+            output, hosts,
+        };
+        command.SetAction(parsed => Run(parsed.GetValue(output)!, parsed.GetValue(hosts)!, console.Output));
+        return command;
+    }
+
+    public static int Run(string folder, string hostList, TextWriter output)
+    {
+        var hosts = hostList
             .Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         if (hosts.Length == 0)
             throw new UsageException("option '--hosts' needs at least one host name or IP address");

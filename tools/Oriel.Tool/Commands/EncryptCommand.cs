@@ -1,3 +1,4 @@
+using System.CommandLine;
 using Oriel.Engine;
 using Oriel.Release;
 
@@ -15,19 +16,29 @@ public static class EncryptCommand
 {
     public const string Suffix = ".bytes";
 
-    public static int Run(string[] args, TextWriter output)
+    public static Command Create(ToolConsole console)
     {
-        var options = new Arguments(args, "dll", "pdb", "out", "config");
-        var dll = options.Required("dll");
+        var dll = ToolOptions.Required("--dll", "FILE", "The game module's assembly.");
+        var pdb = ToolOptions.Optional("--pdb", "FILE", "Its debug symbols (default: the .pdb beside the module, if any).");
+        var output = ToolOptions.Required("--out", "DIR", "The folder the encrypted files go to, as NAME.bytes (the package's DLL/ folder).");
+        var config = ToolOptions.Optional("--config", "FILE", "The configuration record whose DLL_Key is the key (default: the record's default, the ORIEL_DLL_KEY setting).");
+        var command = new Command("encrypt", "Encrypts the game module and its debug symbols with the key the player decrypts them with.")
+        {
+            dll, pdb, output, config,
+        };
+        command.SetAction(parsed => Run(parsed.GetValue(dll)!, parsed.GetValue(pdb), parsed.GetValue(output)!, parsed.GetValue(config), console.Output));
+        return command;
+    }
+
+    public static int Run(string dll, string? pdb, string outFolder, string? configFile, TextWriter output)
+    {
         if (!File.Exists(dll))
             throw new UsageException($"code module '{dll}' not found");
-        var pdb = options.Optional("pdb");
         if (pdb is not null && !File.Exists(pdb))
             throw new UsageException($"debug symbols '{pdb}' not found");
         // Symbols beside the module go with it unless others are named.
         pdb ??= File.Exists(Path.ChangeExtension(dll, ".pdb")) ? Path.ChangeExtension(dll, ".pdb") : null;
-        var outFolder = options.Required("out");
-        var key = KeyOf(options.Optional("config"));
+        var key = KeyOf(configFile);
 
         Encrypt(dll, outFolder, key, output);
         var symbols = Path.Combine(outFolder, Path.GetFileNameWithoutExtension(dll) + ".pdb" + Suffix);

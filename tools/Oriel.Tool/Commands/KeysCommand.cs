@@ -1,3 +1,5 @@
+using System.CommandLine;
+
 namespace Oriel.Tool;
 
 /// <summary>
@@ -18,47 +20,69 @@ public static class KeysCommand
 {
     public static readonly TimeSpan DefaultRootLifetime = TimeSpan.FromDays(365);
 
-    public static int Run(string[] args, TextWriter output)
+    public static Command Create(ToolConsole console)
     {
-        var action = args.FirstOrDefault() ?? throw new UsageException("keys needs an action: init, rotate-release, rotate-root, renew-root or root");
-        var rest = args[1..];
-        switch (action)
+        var output = console.Output;
+        var init = new Command("init", "Makes the root key, the release key and root 1 in a keys folder, or keeps and checks those there.");
+        var initOut = ToolOptions.Required("--out", "DIR", "The keys folder.");
+        var initExpires = ToolOptions.Duration("--expires-in", "How long root 1 is valid (default 365d).");
+        init.Add(initOut);
+        init.Add(initExpires);
+        init.SetAction(parsed =>
         {
-            case "init":
+            output.WriteLine(new KeyFolder(parsed.GetValue(initOut)!).Init(parsed.GetValue(initExpires) ?? DefaultRootLifetime));
+            return 0;
+        });
+
+        var keys = new Command("keys", "Keeps the keys of the trust chain in one folder: root.key (keep it offline), release.key and the signed root documents root/N.json.")
+        {
+            init,
+            Next("rotate-release", "Makes a new release key, named by a new root signed with the root key; the old release key is deleted.", newReleaseKey: true, newRootKey: false, output),
+            Next("rotate-root", "Makes a new root key; the new root is signed by the old root key and the new one.", newReleaseKey: false, newRootKey: true, output),
+            Next("renew-root", "Issues the next root with the same keys and a later expiry.", newReleaseKey: false, newRootKey: false, output),
+            Root(output),
+        };
+        return keys;
+    }
+
+    private static Command Next(string name, string description, bool newReleaseKey, bool newRootKey, TextWriter output)
+    {
+        var keysOption = ToolOptions.Required("--keys", "DIR", "The keys folder.");
+        var expires = ToolOptions.Duration("--expires-in", "How long the new root is valid (default 365d).");
+        var command = new Command(name, description) { keysOption, expires };
+        command.SetAction(parsed =>
+        {
+            var keys = new KeyFolder(parsed.GetValue(keysOption)!);
+            var next = keys.Next(newReleaseKey, newRootKey, parsed.GetValue(expires) ?? DefaultRootLifetime);
+            output.WriteLine($"issued root {next.Version} in {keys.Path} (root keys {next.Roots}, release keys {next.Releases}, expires {KeyFolder.Time(next.Expires)}); " +
+                             "publish the next version to put it on the site");
+            return 0;
+        });
+        return command;
+    }
+
+    private static Command Root(TextWriter output)
+    {
+        var keysOption = ToolOptions.Required("--keys", "DIR", "The keys folder.");
+        var outOption = ToolOptions.Required("--out", "FILE", "Where the player build takes its trust from (src/Oriel.Player/Resources/Trust/root.json).");
+        var command = new Command("root", "Writes the newest root document, the trust a player build carries; a file that holds it already is left alone.")
+        {
+            keysOption, outOption,
+        };
+        command.SetAction(parsed =>
+        {
+            var (latest, file) = new KeyFolder(parsed.GetValue(keysOption)!).Roots()[^1];
+            var target = parsed.GetValue(outOption)!;
+            if (File.Exists(target) && File.ReadAllBytes(target).AsSpan().SequenceEqual(file))
             {
-                var options = new Arguments(rest, "out", "expires-in");
-                output.WriteLine(new KeyFolder(options.Required("out")).Init(options.Duration("expires-in", DefaultRootLifetime)));
+                output.WriteLine($"{target} already holds root {latest.Version}");
                 return 0;
             }
 
-            case "rotate-release" or "rotate-root" or "renew-root":
-            {
-                var options = new Arguments(rest, "keys", "expires-in");
-                var keys = new KeyFolder(options.Required("keys"));
-                var next = keys.Next(newReleaseKey: action == "rotate-release", newRootKey: action == "rotate-root", options.Duration("expires-in", DefaultRootLifetime));
-                output.WriteLine($"issued root {next.Version} in {keys.Path} (root keys {next.Roots}, release keys {next.Releases}, expires {KeyFolder.Time(next.Expires)}); " +
-                                 "publish the next version to put it on the site");
-                return 0;
-            }
-
-            case "root":
-            {
-                var options = new Arguments(rest, "keys", "out");
-                var (latest, file) = new KeyFolder(options.Required("keys")).Roots()[^1];
-                var target = options.Required("out");
-                if (File.Exists(target) && File.ReadAllBytes(target).AsSpan().SequenceEqual(file))
-                {
-                    output.WriteLine($"{target} already holds root {latest.Version}");
-                    return 0;
-                }
-
-                Oriel.Engine.AtomicFile.WriteAllBytes(target, file);
-                output.WriteLine($"wrote root {latest.Version} to {target}: players built with it trust release keys {latest.Releases}");
-                return 0;
-            }
-
-            default:
-                throw new UsageException($"unknown keys action '{action}'; use init, rotate-release, rotate-root, renew-root or root");
-        }
+            Oriel.Engine.AtomicFile.WriteAllBytes(target, file);
+            output.WriteLine($"wrote root {latest.Version} to {target}: players built with it trust release keys {latest.Releases}");
+            return 0;
+        });
+        return command;
     }
 }

@@ -1,3 +1,4 @@
+using System.CommandLine;
 using System.Diagnostics;
 using Oriel.Packages;
 
@@ -18,21 +19,32 @@ public static class ModuleCommand
     /// <summary>How many lines of a failed build's output the error shows.</summary>
     private const int TailLines = 40;
 
-    public static int Run(string[] args, TextWriter output)
+    public static Command Create(ToolConsole console)
     {
-        var options = new Arguments(args, "project", "out", "version", "config", "assembly");
-        var project = options.Required("project");
+        var project = ToolOptions.Required("--project", "CSPROJ", "The game module's project file.");
+        var output = ToolOptions.Required("--out", "ASSET_ROOT", $"The asset root the encrypted module goes into, under {DllFolder}/.");
+        var version = ToolOptions.Optional("--version", "V", "The module's version, MAJOR.MINOR.PATCH[-pre-release][+build], passed to its build as -p:Version.");
+        var config = ToolOptions.Optional("--config", "FILE", "The configuration record whose DLL_Key is the key (as for 'encrypt').");
+        var assembly = ToolOptions.WithDefault("--assembly", "NAME", "The module's assembly name: the file the player loads.", DefaultAssembly);
+        var command = new Command("module", "Builds a game module project (Release) and encrypts its module and debug symbols into an asset root, ready for 'pack'.")
+        {
+            project, output, version, config, assembly,
+        };
+        command.SetAction(parsed => Run(parsed.GetValue(project)!, parsed.GetValue(output)!, parsed.GetValue(version), parsed.GetValue(config), parsed.GetValue(assembly)!, console.Output));
+        return command;
+    }
+
+    public static int Run(string project, string assetRoot, string? versionText, string? configFile, string assembly, TextWriter output)
+    {
         if (!File.Exists(project))
             throw new UsageException($"project '{project}' not found");
-        var assetRoot = options.Required("out");
         // Checked before anything is built: the version becomes an MSBuild property.
-        var version = options.Optional("version") is { } text ? VersionText.CheckModuleVersion(text) : null;
-        var assembly = options.Optional("assembly") ?? DefaultAssembly;
+        var version = versionText is { } text ? VersionText.CheckModuleVersion(text) : null;
         // A file name in the build's folder, never a path out of it.
         if (!PackageFiles.IsValidName(assembly))
             throw new UsageException($"'{Printable.Of(assembly)}' is not an assembly name: letters, digits, '.', '_' and '-'");
         // Checked before the build, which takes a while, so a typo fails at once.
-        if (options.Optional("config") is { } configFile && !File.Exists(configFile))
+        if (configFile is not null && !File.Exists(configFile))
             throw new UsageException($"file '{configFile}' of --config not found");
 
         var built = Directory.CreateTempSubdirectory("oriel-module-").FullName;
@@ -44,13 +56,8 @@ public static class ModuleCommand
                 throw new InvalidOperationException($"the build of '{project}' left no {assembly}.dll (is the project's AssemblyName '{assembly}'? see --assembly)");
             output.WriteLine($"built {project}{(version is null ? "" : " version " + version)}");
 
-            var encrypt = new List<string> { "--dll", dll, "--out", Path.Combine(assetRoot, DllFolder) };
             var pdb = Path.ChangeExtension(dll, ".pdb");
-            if (File.Exists(pdb))
-                encrypt.AddRange(["--pdb", pdb]);
-            if (options.Optional("config") is { } config)
-                encrypt.AddRange(["--config", config]);
-            return EncryptCommand.Run([.. encrypt], output);
+            return EncryptCommand.Run(dll, File.Exists(pdb) ? pdb : null, Path.Combine(assetRoot, DllFolder), configFile, output);
         }
         finally
         {

@@ -1,3 +1,4 @@
+using System.CommandLine;
 using Oriel.Packages;
 
 namespace Oriel.Tool;
@@ -5,7 +6,7 @@ namespace Oriel.Tool;
 /// <summary>
 /// publish --from VERSION_DIR --site SITE_DIR|s3://BUCKET/PREFIX --keys KEYS_DIR
 /// [--path hotupdate/pluv/0] [--package Main] [--version V] [--expires-in 7d]
-/// [--metadata-expires-in 365d] [--endpoint URL] [--region NAME] [--profile NAME] [--parallel 8]:
+/// [--metadata-expires-in 365d] [--endpoint URL] [--region NAME] [--profile NAME] [--parallel 8] [--quiet]:
 /// puts one built version of a package (the one FROM's version file names, by default) on a site,
 /// into SITE/&lt;path&gt;/&lt;package&gt;/ (a folder, or keys under a bucket's prefix), and signs it
 /// with the release key of KEYS_DIR as the next release (one more than the site's current statement
@@ -18,33 +19,55 @@ public static class PublishCommand
 {
     public const string DefaultPath = "hotupdate/pluv/0";
 
-    public static int Run(string[] args, TextWriter output) => Run(args, output, Console.Error);
-
-    public static int Run(string[] args, TextWriter output, TextWriter error)
+    public static Command Create(ToolConsole console)
     {
-        var options = new Arguments(args, "from", "site", "path", "package", "version", "keys", "expires-in", "metadata-expires-in",
-            "endpoint", "region", "profile", "parallel");
-        var keys = new KeyFolder(options.Required("keys"));
-        var currentLifetime = options.Duration("expires-in", SiteSigning.DefaultCurrentLifetime);
-        var metadataLifetime = options.Duration("metadata-expires-in", SiteSigning.DefaultMetadataLifetime);
-        var parallel = options.Number("parallel", 8, 1, 64);
-        var from = options.Required("from");
+        var from = ToolOptions.Required("--from", "DIR", "The built versions' folder ('build' or 'pack' --out).");
+        var site = ToolOptions.Required("--site", "DIR|s3://BUCKET/PREFIX", "Where to publish: a folder, or a prefix of an S3-compatible bucket.");
+        var keys = ToolOptions.Required("--keys", "DIR", "The keys folder whose release key signs the version ('keys init').");
+        var path = ToolOptions.WithDefault("--path", "PATH", "The folder on the site the package's folder goes into.", DefaultPath);
+        var package = ToolOptions.WithDefault("--package", "NAME", "The package to publish.", "Main");
+        var version = ToolOptions.Optional("--version", "V", "The version to publish (default: the one FROM's version file names).");
+        var expires = ToolOptions.Duration("--expires-in", "How long the current-version statement is valid (default 7d); 'sign' renews it.");
+        var metadataExpires = ToolOptions.Duration("--metadata-expires-in", "How long the version's signed metadata is valid (default 365d).");
+        var endpoint = ToolOptions.Optional("--endpoint", "URL", "The object store's address, for a store other than AWS's (s3:// sites only).");
+        var region = ToolOptions.Optional("--region", "NAME", "The bucket's region (s3:// sites only; default: the AWS settings').");
+        var profile = ToolOptions.Optional("--profile", "NAME", "The AWS profile whose credentials are used (s3:// sites only; default: the AWS environment and profile).");
+        var parallel = ToolOptions.Number("--parallel", "N", "How many bundles go out at once.", 8, 1, 64);
+        var quiet = ToolOptions.Quiet();
+        var command = new Command("publish", "Puts one built version on a site, new bundles first, and signs it as the next release; the version file changes last.")
+        {
+            from, site, keys, path, package, version, expires, metadataExpires, endpoint, region, profile, parallel, quiet,
+        };
+        command.SetAction(parsed => Run(
+            new Request(parsed.GetValue(from)!, parsed.GetValue(site)!, parsed.GetValue(keys)!, parsed.GetValue(path)!, parsed.GetValue(package)!, parsed.GetValue(version),
+                parsed.GetValue(expires) ?? SiteSigning.DefaultCurrentLifetime, parsed.GetValue(metadataExpires) ?? SiteSigning.DefaultMetadataLifetime,
+                new S3Settings(parsed.GetValue(endpoint), parsed.GetValue(region), parsed.GetValue(profile)), parsed.GetValue(parallel)),
+            console, parsed.GetValue(quiet)));
+        return command;
+    }
+
+    public static int Run(Request request, ToolConsole console, bool quiet)
+    {
+        ArgumentNullException.ThrowIfNull(request);
+        ArgumentNullException.ThrowIfNull(console);
+        var keys = new KeyFolder(request.Keys);
+        var from = request.From;
         if (!Directory.Exists(from))
             throw new UsageException($"folder '{from}' not found");
-        var package = options.Optional("package") ?? "Main";
+        var package = request.Package;
         if (!PackageFiles.IsValidName(package))
             throw new UsageException($"'{package}' is not a package name");
-        var sitePath = (options.Optional("path") ?? DefaultPath).Trim('/');
+        var sitePath = request.Path.Trim('/');
         if (sitePath.Length > 0 && !PackageFiles.IsValidAssetPath(sitePath))
             throw new UsageException($"--path '{sitePath}' must be relative, '/'-separated, without '.' or '..' parts");
-        var version = options.Optional("version") ?? ReadVersion(from, package);
+        var version = request.Version ?? ReadVersion(from, package);
         if (!PackageFiles.IsValidName(version))
             throw new UsageException($"'{version}' is not a version");
 
         var built = BuiltVersion.Read(from, package, version);
-        var site = options.Required("site");
+        var site = request.Site;
         var folderPath = string.Join('/', new[] { sitePath, package }.Where(p => p.Length > 0));
-        var s3 = new S3Settings(options.Optional("endpoint"), options.Optional("region"), options.Optional("profile"));
+        var s3 = request.S3;
         if (!S3Address.IsS3(site) && s3 != new S3Settings(null, null, null))
             throw new UsageException("--endpoint, --region and --profile are for an s3:// site");
         IPublishTarget target = S3Address.IsS3(site)
@@ -53,8 +76,9 @@ public static class PublishCommand
         SitePublisher.Result result;
         try
         {
-            result = new SitePublisher(target, keys, package, parallel, error)
-                .PublishAsync(built, currentLifetime, metadataLifetime, CancellationToken.None).GetAwaiter().GetResult();
+            using var progress = console.Progress("publish", quiet);
+            result = new SitePublisher(target, keys, package, request.Parallel, console.Error, progress)
+                .PublishAsync(built, request.CurrentLifetime, request.MetadataLifetime, CancellationToken.None).GetAwaiter().GetResult();
         }
         catch (Exception e) when (e is Amazon.Runtime.AmazonServiceException or Amazon.Runtime.AmazonClientException or HttpRequestException)
         {
@@ -65,7 +89,7 @@ public static class PublishCommand
             target.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
 
-        output.WriteLine($"published {package} {version} into {target.Description}: {result.Added} bundles new ({result.AddedBytes} bytes), {result.Reused} reused; " +
+        console.Output.WriteLine($"published {package} {version} into {target.Description}: {result.Added} bundles new ({result.AddedBytes} bytes), {result.Reused} reused; " +
                          $"signed as release {result.Metadata.Release} by {result.Signer} under root {result.Statement.RootVersion} (current until {KeyFolder.Time(result.Statement.Expires)})");
         return 0;
     }
@@ -76,4 +100,8 @@ public static class PublishCommand
         return File.Exists(file) ? File.ReadAllText(file).Trim()
             : throw new UsageException($"'{folder}' has no {PackageFiles.VersionFileName(package)}; name the version with --version (or the package with --package)");
     }
+
+    /// <summary>What to publish where, as the command line gave it.</summary>
+    public sealed record Request(string From, string Site, string Keys, string Path, string Package, string? Version,
+        TimeSpan CurrentLifetime, TimeSpan MetadataLifetime, S3Settings S3, int Parallel);
 }

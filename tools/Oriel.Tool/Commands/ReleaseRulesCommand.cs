@@ -1,3 +1,4 @@
+using System.CommandLine;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
@@ -16,14 +17,30 @@ public static class ReleaseRulesCommand
 {
     private static readonly JsonSerializerOptions Written = new() { WriteIndented = true };
 
-    public static int Run(string[] args, TextWriter output)
+    public static Command Create(ToolConsole console)
     {
-        var options = new Arguments(args, "rules", "version", "update-type", "url", "desc", "errcode", "errmsg");
-        var file = options.Required("rules");
-        var version = options.Required("version");
+        var rules = ToolOptions.Required("--rules", "FILE", "The release service's rules file (made when missing).");
+        var version = ToolOptions.Required("--version", "V", "The installed client version the rule is for, or \"*\" for every other.");
+        var updateType = ToolOptions.OptionalNumber("--update-type", "N", "Let the client run: 0 as it is, 1 after updating its resources from --url.", 0);
+        var url = ToolOptions.Optional("--url", "URL", "The resource address the client updates from (with --update-type).");
+        var desc = ToolOptions.Optional("--desc", "TEXT", "A text shown with the answer (with --update-type).");
+        var errcode = ToolOptions.OptionalNumber("--errcode", "N", "Refuse the client with this error code (1 or more) instead.", 1);
+        var errmsg = ToolOptions.Optional("--errmsg", "TEXT", "The message of the refusal (with --errcode).");
+        var command = new Command("release-rules", "Sets the release service's answer for one installed version: the rule for it is replaced where it stands, or a new one goes before the catch-all.")
+        {
+            rules, version, updateType, url, desc, errcode, errmsg,
+        };
+        command.SetAction(parsed => Run(parsed.GetValue(rules)!, parsed.GetValue(version)!,
+            new Answer(parsed.GetValue(updateType), parsed.GetValue(url), parsed.GetValue(desc), parsed.GetValue(errcode), parsed.GetValue(errmsg)), console.Output));
+        return command;
+    }
+
+    public static int Run(string file, string version, Answer answer, TextWriter output)
+    {
+        ArgumentNullException.ThrowIfNull(answer);
         if (version.Length == 0 || version.Any(char.IsControl))
             throw new UsageException("option '--version' must be the installed version's text, or \"*\"");
-        var rule = RuleOf(options, version);
+        var rule = RuleOf(answer, version);
 
         var document = Load(file);
         var rules = document["rules"] as JsonArray
@@ -58,29 +75,27 @@ public static class ReleaseRulesCommand
         return 0;
     }
 
-    private static JsonObject RuleOf(Arguments options, string version)
+    private static JsonObject RuleOf(Answer answer, string version)
     {
-        var updateType = options.Optional("update-type");
-        var errcode = options.Optional("errcode");
-        if ((updateType is null) == (errcode is null))
+        if ((answer.UpdateType is null) == (answer.Errcode is null))
             throw new UsageException("give either '--update-type' or '--errcode'");
         var rule = new JsonObject { ["version"] = version };
-        if (updateType is not null)
+        if (answer.UpdateType is { } updateType)
         {
-            if (options.Optional("errmsg") is not null)
+            if (answer.Errmsg is not null)
                 throw new UsageException("option '--errmsg' goes with '--errcode'");
-            rule["updateType"] = options.Number("update-type", 0, 0, int.MaxValue);
-            if (options.Optional("url") is { } url)
+            rule["updateType"] = updateType;
+            if (answer.Url is { } url)
                 rule["url"] = url;
-            if (options.Optional("desc") is { } desc)
+            if (answer.Desc is { } desc)
                 rule["desc"] = desc;
         }
         else
         {
-            if (options.Optional("url") is not null || options.Optional("desc") is not null)
+            if (answer.Url is not null || answer.Desc is not null)
                 throw new UsageException("options '--url' and '--desc' go with '--update-type'");
-            rule["errcode"] = options.Number("errcode", 0, 1, int.MaxValue);
-            if (options.Optional("errmsg") is { } message)
+            rule["errcode"] = answer.Errcode!.Value;
+            if (answer.Errmsg is { } message)
                 rule["errmsg"] = message;
         }
 
@@ -115,4 +130,7 @@ public static class ReleaseRulesCommand
 
         return -1;
     }
+
+    /// <summary>The answer the command line asks for: an update type, or an error.</summary>
+    public sealed record Answer(int? UpdateType, string? Url, string? Desc, int? Errcode, string? Errmsg);
 }

@@ -1,3 +1,4 @@
+using System.CommandLine;
 
 namespace Oriel.Tool;
 
@@ -6,29 +7,39 @@ namespace Oriel.Tool;
 /// process is stopped. Without --key, --cert is a PKCS #12 file.</summary>
 public static class ReleaseServiceCommand
 {
-    public static int Run(string[] args, TextWriter output)
+    public static Command Create(ToolConsole console)
     {
-        var options = new Arguments(args, "rules", "cert", "key", "password", "port", "host");
-        var rules = options.Required("rules");
-        var certificateFile = options.Required("cert");
-        var keyFile = options.Optional("key");
+        var rules = ToolOptions.Required("--rules", "FILE", "The rules file: per installed version, the answer (read again when it changes).");
+        var cert = ToolOptions.Required("--cert", "FILE", "The server certificate: PEM with --key, else a PKCS #12 file.");
+        var key = ToolOptions.Optional("--key", "FILE", "The certificate's private key (PEM).");
+        var password = ToolOptions.Optional("--password", "TEXT", "The password of a PKCS #12 file.");
+        var port = ToolOptions.Number("--port", "N", "The port; 0 picks a free one.", 0, 0, 65535);
+        var host = ToolOptions.WithDefault("--host", "IP", "The address to listen on.", "127.0.0.1");
+        var command = new Command("release-service", "Answers the start-up's release-service requests over HTTPS from a rules file until stopped.")
+        {
+            rules, cert, key, password, port, host,
+        };
+        command.SetAction(parsed => Run(parsed.GetValue(rules)!, parsed.GetValue(cert)!, parsed.GetValue(key), parsed.GetValue(password), parsed.GetValue(port), parsed.GetValue(host)!, console.Output));
+        return command;
+    }
+
+    public static int Run(string rules, string certificateFile, string? keyFile, string? password, int port, string host, TextWriter output)
+    {
         foreach (var file in new[] { rules, certificateFile, keyFile })
         {
             if (file is not null && !File.Exists(file))
                 throw new UsageException($"file '{file}' not found");
         }
 
-        if (keyFile is not null && options.Optional("password") is not null)
+        if (keyFile is not null && password is not null)
             throw new UsageException("option '--password' is for a PKCS #12 file given without '--key'");
-        var port = options.Number("port", 0, 0, 65535);
-        var host = options.Optional("host") ?? "127.0.0.1";
         if (!System.Net.IPAddress.TryParse(host, out _))
             throw new UsageException("option '--host' must be an IP address");
 
         System.Security.Cryptography.X509Certificates.X509Certificate2 certificate;
         try
         {
-            certificate = ReleaseService.LoadCertificate(certificateFile, keyFile, options.Optional("password"));
+            certificate = ReleaseService.LoadCertificate(certificateFile, keyFile, password);
         }
         catch (System.Security.Cryptography.CryptographicException e)
         {

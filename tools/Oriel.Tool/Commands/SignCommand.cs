@@ -1,3 +1,5 @@
+using System.CommandLine;
+
 namespace Oriel.Tool;
 
 /// <summary>
@@ -10,16 +12,29 @@ namespace Oriel.Tool;
 /// </summary>
 public static class SignCommand
 {
-    public static int Run(string[] args, TextWriter output)
+    public static Command Create(ToolConsole console)
     {
-        var options = new Arguments(args, "keys", "site", "path", "package", "expires-in");
-        var keys = new KeyFolder(options.Required("keys"));
-        var package = options.Optional("package") ?? "Main";
+        var keys = ToolOptions.Required("--keys", "DIR", "The keys folder whose release key signs the statement.");
+        var site = ToolOptions.Required("--site", "DIR", "The site folder the package was published to.");
+        var path = ToolOptions.WithDefault("--path", "PATH", "The folder on the site that holds the package's folder.", PublishCommand.DefaultPath);
+        var package = ToolOptions.WithDefault("--package", "NAME", "The published package.", "Main");
+        var expires = ToolOptions.Duration("--expires-in", "How long the new statement is valid (default 7d).");
+        var command = new Command("sign", "Signs the current-version statement of a published package again, for the same version and release, with a new expiry; run it on a schedule.")
+        {
+            keys, site, path, package, expires,
+        };
+        command.SetAction(parsed => Run(parsed.GetValue(keys)!, parsed.GetValue(site)!, parsed.GetValue(path)!, parsed.GetValue(package)!,
+            parsed.GetValue(expires) ?? SiteSigning.DefaultCurrentLifetime, console.Output));
+        return command;
+    }
+
+    public static int Run(string keysFolder, string site, string path, string package, TimeSpan lifetime, TextWriter output)
+    {
+        var keys = new KeyFolder(keysFolder);
         if (!Oriel.Packages.PackageFiles.IsValidName(package))
             throw new UsageException($"'{package}' is not a package name");
-        var sitePath = (options.Optional("path") ?? PublishCommand.DefaultPath).Trim('/');
-        var folder = Path.GetFullPath(Path.Combine(options.Required("site"), sitePath, package));
-        var lifetime = options.Duration("expires-in", SiteSigning.DefaultCurrentLifetime);
+        var sitePath = path.Trim('/');
+        var folder = Path.GetFullPath(Path.Combine(site, sitePath, package));
 
         using var releaseKey = keys.ReleaseKey();
         var signing = new SiteSigning(keys, folder, package);

@@ -11,17 +11,17 @@ internal static class FileDigest
     private const int BufferSize = 1024 * 1024;
 
     /// <summary>The file's length and SHA-256 (lowercase hex), copying the bytes to
-    /// <paramref name="copy"/> when given.</summary>
-    public static async Task<(long Length, string Sha256, string Md5)> ReadAsync(string file, Stream? copy, CancellationToken cancel)
+    /// <paramref name="copy"/> when given; <paramref name="copied"/> hears of each piece once it is written there.</summary>
+    public static async Task<(long Length, string Sha256, string Md5)> ReadAsync(string file, Stream? copy, CancellationToken cancel, Action<long>? copied = null)
     {
-        var (length, sha, md5, _) = await ReadAsync(file, copy, -1, cancel).ConfigureAwait(false);
+        var (length, sha, md5, _) = await ReadAsync(file, copy, -1, cancel, copied).ConfigureAwait(false);
         return (length, sha, md5);
     }
 
     /// <summary>As above, with the MD5 of the whole (base64, the Content-MD5 an object store checks
     /// a single upload against) and of each <paramref name="partSize"/> piece (what the parts of a
     /// multipart upload are checked against); no MD5 at all when <paramref name="partSize"/> is negative.</summary>
-    public static async Task<(long Length, string Sha256, string Md5, IReadOnlyList<string> PartMd5s)> ReadAsync(string file, Stream? copy, long partSize, CancellationToken cancel)
+    public static async Task<(long Length, string Sha256, string Md5, IReadOnlyList<string> PartMd5s)> ReadAsync(string file, Stream? copy, long partSize, CancellationToken cancel, Action<long>? copied = null)
     {
         var withMd5 = partSize >= 0;
         using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
@@ -56,7 +56,15 @@ internal static class FileDigest
 
                 await write.ConfigureAwait(false);
                 if (copy is not null)
-                    write = Task.Run(() => copy.Write(buffer, 0, read), cancel);
+                {
+                    write = Task.Run(
+                        () =>
+                        {
+                            copy.Write(buffer, 0, read);
+                            copied?.Invoke(read);
+                        }, cancel);
+                }
+
                 length += read;
             }
 

@@ -29,7 +29,7 @@ internal sealed class FolderTarget(string folder) : IPublishTarget
         return await File.ReadAllBytesAsync(file, cancel).ConfigureAwait(false);
     }
 
-    public async Task PutAsync(string name, string file, ManifestBundle? expected, CancellationToken cancel)
+    public async Task PutAsync(string name, string file, ManifestBundle? expected, CancellationToken cancel, Action<long>? sent = null)
     {
         var destination = Path.Combine(folder, name);
         Directory.CreateDirectory(Path.GetDirectoryName(destination)!);
@@ -38,7 +38,7 @@ internal sealed class FolderTarget(string folder) : IPublishTarget
         {
             using (var output = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1))
             {
-                FileDigest.Check(await FileDigest.ReadAsync(file, output, cancel).ConfigureAwait(false), expected, file);
+                FileDigest.Check(await FileDigest.ReadAsync(file, output, cancel, sent).ConfigureAwait(false), expected, file);
                 output.Flush(flushToDisk: true);
             }
 

@@ -20,6 +20,7 @@ internal interface IPublishTarget : IAsyncDisposable
 
     /// <summary>Stores <paramref name="file"/> under <paramref name="name"/>, served as
     /// <see cref="PublishedObject.For"/> says. With <paramref name="expected"/>, the bytes must have
-    /// that size and SHA-256 or nothing is stored.</summary>
-    Task PutAsync(string name, string file, ManifestBundle? expected, CancellationToken cancel);
+    /// that size and SHA-256 or nothing is stored. <paramref name="sent"/>, when given, hears of
+    /// the bytes as they go out.</summary>
+    Task PutAsync(string name, string file, ManifestBundle? expected, CancellationToken cancel, Action<long>? sent = null);
 }

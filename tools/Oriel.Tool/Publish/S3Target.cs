@@ -83,14 +83,14 @@ internal sealed class S3Target : IPublishTarget
         }
     }
 
-    public async Task PutAsync(string name, string file, ManifestBundle? expected, CancellationToken cancel)
+    public async Task PutAsync(string name, string file, ManifestBundle? expected, CancellationToken cancel, Action<long>? sent = null)
     {
         var (length, sha, md5, parts) = await FileDigest.ReadAsync(file, null, PartSize, cancel).ConfigureAwait(false);
         FileDigest.Check((length, sha, md5), expected, file);
         var served = PublishedObject.For(name);
         if (length > MultipartThreshold)
         {
-            await PutInParts(name, file, served, parts, cancel).ConfigureAwait(false);
+            await PutInParts(name, file, served, parts, sent, cancel).ConfigureAwait(false);
             return;
         }
 
@@ -100,12 +100,14 @@ internal sealed class S3Target : IPublishTarget
             MD5Digest = md5, UseChunkEncoding = false,
         };
         put.Headers.CacheControl = served.CacheControl;
+        if (sent is not null)
+            put.StreamTransferProgress += (_, e) => sent(e.IncrementTransferred);
         await _client.PutObjectAsync(put, cancel).ConfigureAwait(false);
     }
 
     /// <summary>A large bundle goes up in parts read from the file in place, each checked by the
     /// store against its MD5; a failed upload is aborted, so the store keeps no parts of it.</summary>
-    private async Task PutInParts(string name, string file, PublishedObject served, IReadOnlyList<string> parts, CancellationToken cancel)
+    private async Task PutInParts(string name, string file, PublishedObject served, IReadOnlyList<string> parts, Action<long>? sent, CancellationToken cancel)
     {
         var start = new InitiateMultipartUploadRequest { BucketName = _bucket, Key = _prefix + name, ContentType = served.ContentType };
         start.Headers.CacheControl = served.CacheControl;
@@ -116,11 +118,14 @@ internal sealed class S3Target : IPublishTarget
             var length = new FileInfo(file).Length;
             for (var i = 0; i < parts.Count; i++)
             {
-                var part = await _client.UploadPartAsync(new UploadPartRequest
+                var request = new UploadPartRequest
                 {
                     BucketName = _bucket, Key = _prefix + name, UploadId = upload, PartNumber = i + 1, FilePath = file,
                     FilePosition = i * PartSize, PartSize = Math.Min(PartSize, length - i * PartSize), MD5Digest = parts[i], UseChunkEncoding = false,
-                }, cancel).ConfigureAwait(false);
+                };
+                if (sent is not null)
+                    request.StreamTransferProgress += (_, e) => sent(e.IncrementTransferred);
+                var part = await _client.UploadPartAsync(request, cancel).ConfigureAwait(false);
                 done.Add(new PartETag(i + 1, part.ETag));
             }
 

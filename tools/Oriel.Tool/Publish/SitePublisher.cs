@@ -11,8 +11,10 @@ namespace Oriel.Tool;
 /// version file. Until those two change, players read the version before and find its files, which
 /// stay; a publish that stops anywhere leaves the target serving that version, and running it again
 /// completes it. Signing happens in a staging folder holding copies of the target's signed files.
+/// <paramref name="progress"/> counts the version's bundles: one already there is done at once, one
+/// sent is done by the bytes that went out.
 /// </summary>
-internal sealed class SitePublisher(IPublishTarget target, KeyFolder keys, string package, int parallel, TextWriter error)
+internal sealed class SitePublisher(IPublishTarget target, KeyFolder keys, string package, int parallel, TextWriter error, ProgressLine progress)
 {
     public sealed record Result(int Added, long AddedBytes, int Reused, PackageMetadata Metadata, CurrentStatement Statement, string Signer);
 
@@ -123,16 +125,20 @@ internal sealed class SitePublisher(IPublishTarget target, KeyFolder keys, strin
     {
         int added = 0, reused = 0;
         long addedBytes = 0;
+        progress.Start(built.Manifest.Bundles.Count, built.Manifest.Bundles.Sum(b => b.Size));
         var options = new ParallelOptions { MaxDegreeOfParallelism = parallel, CancellationToken = cancel };
         await Parallel.ForEachAsync(built.Manifest.Bundles, options, async (bundle, token) =>
         {
             if (await target.HasBundleAsync(bundle, token).ConfigureAwait(false))
             {
                 Interlocked.Increment(ref reused);
+                progress.Add(bundle.Size);
+                progress.FileDone();
                 return;
             }
 
-            await target.PutAsync(bundle.Name, built.BundleFile(bundle), bundle, token).ConfigureAwait(false);
+            await target.PutAsync(bundle.Name, built.BundleFile(bundle), bundle, token, progress.Add).ConfigureAwait(false);
+            progress.FileDone();
             Interlocked.Increment(ref added);
             Interlocked.Add(ref addedBytes, bundle.Size);
         }).ConfigureAwait(false);
