@@ -24,13 +24,14 @@ internal static class Program
         var warmRuns = Option(args, "--warm-runs", 20);
         var append = Text(args, "--append");
         var repo = RepositoryRoot.Folder;
-        var player = Path.Combine(repo, "src", "Oriel.Player", "bin", "Release", "net10.0", "Oriel.Player.dll");
+        // The player as run.sh runs it: published ReadyToRun by scripts/publish-dev-player.sh.
+        var player = Path.Combine(repo, "src", "Oriel.Player", "bin", "Release", "ready-to-run", "Oriel.Player.dll");
         var module = Path.Combine(repo, "tests", "TestModule", "bin", "Release", "net10.0", "A_ZEFA.HotFix.dll");
         foreach (var file in new[] { player, module })
         {
             if (!File.Exists(file))
             {
-                Console.Error.WriteLine($"{Path.GetRelativePath(repo, file)} is missing: build the solution and the test module in Release first");
+                Console.Error.WriteLine($"{Path.GetRelativePath(repo, file)} is missing: build the test module in Release and publish the player (scripts/publish-dev-player.sh) first");
                 return 2;
             }
         }
