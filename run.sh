@@ -76,8 +76,9 @@ client_version=$(sed -n 's/^ *"AppVersion": *"\([^"]*\)".*/\1/p' src/Oriel.Playe
 export ORIEL_TEST_RESOURCE_HOST="$address"
 # -------------------------------------------------------------------------------------------
 
-player=src/Oriel.Player/bin/Release/net10.0/Oriel.Player.dll
-[[ -f "$player" ]] || { echo "run.sh: the build left no $player" >&2; exit 1; }
+# The player runs compiled ahead of time (ReadyToRun), published for this machine apart from the
+# build's output, which the tests use.
+player=$(bash scripts/publish-dev-player.sh)
 
 headless=false
 for arg in "$@"; do

@@ -10,6 +10,8 @@ cd "$(dirname "${BASH_SOURCE[0]}")/.."
 export DOTNET_NOLOGO=1 DOTNET_CLI_TELEMETRY_OPTOUT=1
 
 dotnet build src/Oriel.Player/Oriel.Player.csproj -c Release --nologo -v quiet >&2
+# The player as run.sh runs it (ReadyToRun), which the bench launches.
+bash scripts/publish-dev-player.sh >/dev/null
 dotnet build tests/TestModule/A_ZEFA.HotFix.csproj -c Release --nologo -v quiet >&2
 dotnet build bench/Oriel.StartupBench/Oriel.StartupBench.csproj -c Release --nologo -v quiet >&2
 bench=(dotnet bench/Oriel.StartupBench/bin/Release/net10.0/Oriel.StartupBench.dll)

@@ -87,9 +87,9 @@ for rid in "${platforms[@]}"; do
     # extracts them would write them into the player's home folder on every new version.
     # Symbols are embedded, so a logged stack trace has its line numbers. PathMap keeps this
     # machine's folders out of the binaries. The player uses no ASP.NET Core, so its runtime
-    # packs are not fetched.
+    # packs are not fetched. ReadyToRun is the project's own setting, as for run.sh's player.
     dotnet publish "$player/Oriel.Player.csproj" -c Release -r "$rid" --self-contained \
-        -p:PublishSingleFile=true -p:PublishReadyToRun=true -p:DebugType=embedded \
+        -p:PublishSingleFile=true -p:DebugType=embedded \
         -p:DisableTransitiveFrameworkReferenceDownloads=true \
         -p:Version="$version" "-p:PathMap=$root=/_/" \
         --artifacts-path "$artifacts" -o "$dir" --nologo -v quiet >&2 \

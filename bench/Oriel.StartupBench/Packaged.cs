@@ -44,8 +44,8 @@ internal static class Packaged
         text.AppendLine($"load average (1 min) {loadBefore} before the runs and {LoadAverage()} after them (the machine was shared).");
         text.AppendLine();
         text.AppendLine("The same world as the whole-process start-up above (release channel: HTTPS version check against the development release");
-        text.AppendLine("service, \"Main\" up to date in the cache), headless to the module's entry. Build output: `dotnet src/Oriel.Player/bin/Release/net10.0/Oriel.Player.dll`");
-        text.AppendLine("(framework-dependent, compiled by the JIT as it runs). Packaged: the executable of the Linux package (self-contained, single file,");
+        text.AppendLine("service, \"Main\" up to date in the cache), headless to the module's entry. Build output: run.sh's player, `dotnet src/Oriel.Player/bin/Release/ready-to-run/Oriel.Player.dll`");
+        text.AppendLine("(framework-dependent, ReadyToRun, from scripts/publish-dev-player.sh). Packaged: the executable of the Linux package (self-contained, single file,");
         text.AppendLine("ReadyToRun). Each keeps its own data folder, filled by one run that is not counted. A round runs both, one after the other, the");
         text.AppendLine($"order alternating from round to round. Figures are medians of {rounds} rounds, in ms since the process started; the last column is");
         text.AppendLine("the median of the per-round differences.");

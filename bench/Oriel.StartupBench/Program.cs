@@ -13,6 +13,8 @@ internal static class Program
 
     public static async Task<int> Main(string[] args)
     {
+        if (args.Length > 0 && args[0] == "--measure-nothing")
+            return Versus.PrintSinceStart();
         if (args.Length > 0 && args[0].StartsWith("--measure-", StringComparison.Ordinal))
             return await Alone.Child(args);
 
@@ -22,13 +24,14 @@ internal static class Program
         var warmRuns = Option(args, "--warm-runs", 20);
         var append = Text(args, "--append");
         var repo = RepositoryRoot.Folder;
-        var player = Path.Combine(repo, "src", "Oriel.Player", "bin", "Release", "net10.0", "Oriel.Player.dll");
+        // The player as run.sh runs it: published ReadyToRun by scripts/publish-dev-player.sh.
+        var player = Path.Combine(repo, "src", "Oriel.Player", "bin", "Release", "ready-to-run", "Oriel.Player.dll");
         var module = Path.Combine(repo, "tests", "TestModule", "bin", "Release", "net10.0", "A_ZEFA.HotFix.dll");
         foreach (var file in new[] { player, module })
         {
             if (!File.Exists(file))
             {
-                Console.Error.WriteLine($"{Path.GetRelativePath(repo, file)} is missing: build the solution and the test module in Release first");
+                Console.Error.WriteLine($"{Path.GetRelativePath(repo, file)} is missing: build the test module in Release and publish the player (scripts/publish-dev-player.sh) first");
                 return 2;
             }
         }
@@ -44,6 +47,15 @@ internal static class Program
                 Console.WriteLine(comparison);
                 if (append is not null)
                     File.AppendAllText(append, "\n" + comparison);
+                return 0;
+            }
+
+            if (Players(args) is { Count: > 0 } players)
+            {
+                var versus = Versus.Run(world, players, Option(args, "--rounds", 9), Text(args, "--command") ?? "Oriel.StartupBench " + string.Join(' ', args));
+                Console.WriteLine(versus);
+                if (append is not null)
+                    File.AppendAllText(append, "\n" + versus);
                 return 0;
             }
 
@@ -160,7 +172,7 @@ internal static class Program
 
     /// <summary>The requests a run made: the release service's POSTs, then the resource
     /// server's GETs, in the order they were answered.</summary>
-    private static List<StartupRequest> Requests(World world, PlayerResult run)
+    internal static List<StartupRequest> Requests(World world, PlayerResult run)
     {
         var list = new List<StartupRequest>();
         var body = run.Output.Select(l => l.IndexOf("{\"szMachineCode\"", StringComparison.Ordinal) is var at and >= 0 ? l[at..] : null).FirstOrDefault(l => l is not null);
@@ -314,6 +326,11 @@ internal static class Program
         foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
             File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)), overwrite: true);
     }
+
+    /// <summary>Each "--player NAME=PATH", in order.</summary>
+    private static List<(string Name, string Path)> Players(string[] args) =>
+        args.Select((a, i) => (a, i)).Where(x => x.a == "--player" && x.i + 1 < args.Length)
+            .Select(x => args[x.i + 1].Split('=', 2)).Select(parts => (parts[0], Path.GetFullPath(parts[1]))).ToList();
 
     private static int Option(string[] args, string name, int fallback)
     {

@@ -12,15 +12,18 @@ namespace Oriel.TestSupport;
 /// certificate sent none.</summary>
 internal sealed class TlsLoopbackServer : IAsyncDisposable
 {
-    private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
+    private readonly TcpListener _listener;
     private readonly X509Certificate2 _certificate;
     private readonly Func<TlsRequest, Task> _answer;
     private readonly CancellationTokenSource _stop = new();
     private readonly List<long> _arrivals = new();
     private readonly Task _loop;
+    private int _accepted;
 
-    public TlsLoopbackServer(X509Certificate2 certificate, Func<TlsRequest, Task> answer)
+    /// <summary><paramref name="port"/> 0 takes a free one.</summary>
+    public TlsLoopbackServer(X509Certificate2 certificate, Func<TlsRequest, Task> answer, int port = 0)
     {
+        _listener = new TcpListener(IPAddress.Loopback, port);
         _certificate = certificate;
         _answer = answer;
         _listener.Start();
@@ -38,6 +41,9 @@ internal sealed class TlsLoopbackServer : IAsyncDisposable
                 return _arrivals.ToArray();
         }
     }
+
+    /// <summary>How many connections it has accepted.</summary>
+    public int Accepted => Volatile.Read(ref _accepted);
 
     public string Url(string path) => $"https://127.0.0.1:{Port}{path}";
 
@@ -64,6 +70,7 @@ internal sealed class TlsLoopbackServer : IAsyncDisposable
                 break;
             }
 
+            Interlocked.Increment(ref _accepted);
             answers.Add(Task.Run(() => Answer(client)));
         }
 

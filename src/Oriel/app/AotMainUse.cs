@@ -28,6 +28,7 @@ public sealed class AotMainUse : Component
     {
         AppSetting.Initialize();
         StartupTimeline.Mark(StartupPhase.Configuration);
+        BaseNetCheckVersion.PrepareCheckVersion();
         SceneObject.DontDestroyOnLoad(SceneObject);
     }
 

@@ -22,6 +22,17 @@ public static class BaseNetCheckVersion
 
     public static int getChannel() => 200;
 
+    /// <summary>Readies the version check's connection while the opening plays (see
+    /// <see cref="WebRequests.PrepareAsync"/>); the request still goes out when the opening ends.
+    /// The test channel sends none, so it prepares none.</summary>
+    public static void PrepareCheckVersion()
+    {
+        if (AppSetting.GetAppConfig().AppChannel == 0)
+            return;
+        var address = AppSetting.AppNet + "/help/getAppInfo";
+        Unawaited.Observe(Task.Run(() => WebRequests.PrepareAsync(address)), "BaseNetCheckVersion: preparing the connection of the version check");
+    }
+
     public static void Http_CheckVersion()
     {
         if (LinkFaker())

@@ -1,14 +1,18 @@
 using System.Collections.Concurrent;
+using System.Net.Security;
+using System.Security.Authentication;
 using System.Text;
+using Oriel.Engine;
 
 namespace Oriel.Core;
 
 /// <summary>
 /// The start-up's requests to the release service. HTTPS uses the platform's certificate
 /// validation, host name included, and never less; <see cref="AppEnvironment.ExtraTrustedRootCertificate"/>
-/// may add one trusted root for the service's own address. One client is kept per value of that
-/// setting, so a change applies to the next request. Package downloads do not come here: the
-/// package manager's own client trusts the platform's roots only.
+/// may name one root that the service's own address trusts instead of the platform's (a local
+/// development authority). One client is kept per value of that setting, so a change applies to
+/// the next request. <see cref="PrepareAsync"/> opens the connection ahead of the request. Package
+/// downloads do not come here: the package manager's own client trusts the platform's roots only.
 /// </summary>
 public static class WebRequests
 {
@@ -16,7 +20,7 @@ public static class WebRequests
     /// one is refused as it streams in, never buffered whole first.</summary>
     public const int MaxReplyBytes = 64 * 1024;
 
-    private static readonly ConcurrentDictionary<string, Lazy<HttpClient>> Clients = new(StringComparer.Ordinal);
+    private static readonly ConcurrentDictionary<(string Root, bool Service), Lazy<HttpClient>> Clients = new();
 
     /// <summary>One POST; completes with the outcome, never throws for network/TLS/HTTP failures.
     /// "Content-Type" among <paramref name="headers"/> becomes the body's type. The whole exchange,
@@ -32,9 +36,9 @@ public static class WebRequests
         HttpClient client;
         try
         {
-            client = ClientFor(AppEnvironment.ExtraTrustedRootCertificate);
+            client = ClientFor(url);
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UriFormatException)
         {
             return new WebResponse(e.Message, null, 0);
         }
@@ -77,7 +81,7 @@ public static class WebRequests
         catch (Exception e) when (e is HttpRequestException or IOException or InvalidOperationException or UriFormatException
                                        or NotSupportedException or TaskCanceledException)
         {
-            return new WebResponse(Describe(e, request), null, 0);
+            return new WebResponse(Describe(e, url), null, 0);
         }
         finally
         {
@@ -105,10 +109,40 @@ public static class WebRequests
         return buffer[..length];
     }
 
-    private static HttpClient ClientFor(string? extraRoot)
+    /// <summary>Prepares the request to <paramref name="url"/> that will follow, while the opening
+    /// plays: makes its client, opens its TCP connection for it to take, and runs the TLS code
+    /// once in memory. Sends nothing: the request goes out when it is sent, on that connection.
+    /// Never fails: a preparation that could not be made is logged, and the request then connects
+    /// as without one.</summary>
+    public static async Task PrepareAsync(string url)
     {
-        var key = extraRoot ?? "";
-        var lazy = Clients.GetOrAdd(key, k => new Lazy<HttpClient>(() => Create(k.Length == 0 ? null : k)));
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        try
+        {
+            var address = new Uri(url);
+            var client = ClientFor(url);
+            var platformRoots = !(AppEnvironment.ExtraTrustedRootCertificate is not null && AppEnvironment.IsReleaseService(address));
+            using var deadline = new CancellationTokenSource(AppEnvironment.ServiceTimeout);
+            var connecting = PreparedConnections.OpenAsync(address.IdnHost, address.Port, deadline.Token);
+            var warming = address.Scheme == Uri.UriSchemeHttps ? TlsWarmUp.RunAsync(platformRoots, deadline.Token) : Task.CompletedTask;
+            await Task.WhenAll(connecting, warming).ConfigureAwait(false);
+            GC.KeepAlive(client);
+            Log.Info($"prepared the connection to {address.Authority} in {clock.Elapsed.TotalMilliseconds:F1} ms");
+        }
+        catch (Exception e) when (e is IOException or UriFormatException or System.Net.Sockets.SocketException or OperationCanceledException
+                                       or AuthenticationException or System.Security.Cryptography.CryptographicException)
+        {
+            Log.Warning($"could not prepare the connection for {LogText.Outside(url)} ({e.Message}); the request will connect by itself");
+        }
+    }
+
+    /// <summary>The client for <paramref name="url"/>: the release service's own trust when an
+    /// extra root is set and the address is the service's, the platform's otherwise.</summary>
+    private static HttpClient ClientFor(string url)
+    {
+        var extraRoot = AppEnvironment.ExtraTrustedRootCertificate;
+        var key = (extraRoot ?? "", extraRoot is not null && AppEnvironment.IsReleaseService(new Uri(url)));
+        var lazy = Clients.GetOrAdd(key, k => new Lazy<HttpClient>(() => Create(k.Service ? k.Root : null)));
         try
         {
             return lazy.Value;
@@ -116,34 +150,48 @@ public static class WebRequests
         catch (IOException)
         {
             // The file may appear or be fixed later; try it again next time.
-            Clients.TryRemove(new KeyValuePair<string, Lazy<HttpClient>>(key, lazy));
+            Clients.TryRemove(new KeyValuePair<(string, bool), Lazy<HttpClient>>(key, lazy));
             throw;
         }
     }
 
     private static HttpClient Create(string? extraRoot)
     {
-        // This handler's callback is given the request, so a refusal can be told to its caller.
-        var handler = new HttpClientHandler { AllowAutoRedirect = false };
+        var handler = new SocketsHttpHandler
+        {
+            AllowAutoRedirect = false,
+            ConnectCallback = PreparedConnections.ConnectAsync,
+        };
+
+        // The handshake builds one chain, to the extra root alone: no platform chain first.
         if (extraRoot is not null)
-            handler.ServerCertificateCustomValidationCallback = ExtraRootTrust.Load(extraRoot).Validate;
+            handler.SslOptions = new SslClientAuthenticationOptions { CertificateChainPolicy = ExtraRootTrust.Load(extraRoot).Policy() };
 
         // The time limit is each request's own, so that it covers reading the reply too.
         return new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
     }
 
-    private static string Describe(Exception e, HttpRequestMessage? request)
+    private static string Describe(Exception e, string url)
     {
         var text = new StringBuilder();
+        var refused = false;
         for (var current = e; current is not null; current = current.InnerException)
         {
             if (text.Length > 0)
                 text.Append(" -> ");
             text.Append(current.Message);
+            refused |= current is AuthenticationException;
         }
 
-        if (request is not null && request.Options.TryGetValue(ExtraRootTrust.RefusalKey, out var refusal))
-            text.Append(" (").Append(refusal).Append(')');
+        var extraRoot = AppEnvironment.ExtraTrustedRootCertificate;
+        if (refused && extraRoot is not null)
+        {
+            var address = Uri.TryCreate(url, UriKind.Absolute, out var parsed) ? parsed : null;
+            text.Append(AppEnvironment.IsReleaseService(address)
+                ? $" (the release service's certificate must name the host {address?.Host} and chain to the extra root {extraRoot})"
+                : $" (the platform does not trust the certificate of {address?.Authority}, and the extra root is trusted only for the release service ({AppEnvironment.ServiceHost}, {AppEnvironment.TestServiceHost}))");
+        }
+
         return text.ToString();
     }
 }

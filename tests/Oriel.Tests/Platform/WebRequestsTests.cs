@@ -93,6 +93,47 @@ public sealed class WebRequestsTests : IClassFixture<WebRequestsServers>, IDispo
         Assert.Null((await WebRequests.PostAsync(url, Body, Headers)).Error);
     }
 
+    [Fact]
+    public async Task A_prepared_connection_carries_the_later_request_and_a_failed_preparation_changes_nothing()
+    {
+        AppEnvironment.ExtraTrustedRootCertificate = _servers.Certificates.AuthorityPem;
+
+        // Prepared: the one connection the server accepts is opened before the request is sent.
+        var server = _servers.Loopback;
+        var before = server.Accepted;
+        var sentBefore = server.Arrivals.Count;
+        await WebRequests.PrepareAsync(server.Url("/"));
+        await WaitFor(() => server.Accepted == before + 1, "the prepared connection to be accepted");
+        Assert.Equal(sentBefore, server.Arrivals.Count);
+        var response = await WebRequests.PostAsync(server.Url("/"), Body, Headers);
+        Assert.True(response.Error is null, response.Error);
+        Assert.Equal(before + 1, server.Accepted);
+
+        // Nobody listens while it is prepared: the request connects by itself once the service is up.
+        var port = Loopback.FreePort();
+        AppEnvironment.ServiceHost = "127.0.0.1:" + port;
+        using (var log = new LogCapture())
+        {
+            await WebRequests.PrepareAsync($"https://127.0.0.1:{port}/");
+            Assert.True(log.Has(Oriel.Engine.LogLevel.Warning, "could not prepare the connection"), string.Join('\n', log.Lines.Select(l => l.Text)));
+        }
+
+        await using var late = new TlsLoopbackServer(_servers.Certificates.Loopback, request => request.ReplyAsync(200, "OK", "late"), port);
+        response = await WebRequests.PostAsync(late.Url("/"), Body, Headers);
+        Assert.True(response.Error is null, response.Error);
+        Assert.Equal("late", response.Text);
+        Assert.Equal(1, late.Accepted);
+    }
+
+    private static async Task WaitFor(Func<bool> condition, string what)
+    {
+        for (var waited = 0; !condition(); waited += 10)
+        {
+            Assert.True(waited < 5000, "timed out waiting for " + what);
+            await Task.Delay(10);
+        }
+    }
+
     private string WriteUnrelatedRoot()
     {
         var file = _servers.Certificates.Combine("unrelated.crt");

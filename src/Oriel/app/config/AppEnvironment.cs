@@ -27,9 +27,9 @@ public static class AppEnvironment
     public static string TestResourceHost { get; set; } = Read("ORIEL_TEST_RESOURCE_HOST", "127.0.0.1:7888");
 
     /// <summary>Path of one extra root certificate (PEM or DER) that requests to the release
-    /// service trust besides the platform's roots, or null for none. Meant for a local development
-    /// authority; it is trusted for no other host (see <see cref="IsReleaseService"/>), package
-    /// downloads included.</summary>
+    /// service trust in place of the platform's roots, or null for none. Meant for a local
+    /// development authority; it is trusted for no other host (see <see cref="IsReleaseService"/>),
+    /// package downloads included, and other hosts keep the platform's roots.</summary>
     public static string? ExtraTrustedRootCertificate { get; set; } = ReadOptional("ORIEL_TRUSTED_ROOT");
 
     /// <summary>How long one request to the release service may take, from connecting to the last
