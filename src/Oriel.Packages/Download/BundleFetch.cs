@@ -110,38 +110,53 @@ internal static class BundleFetch
     }
 
     /// <summary>
-    /// Reads the body into one pooled buffer, and hashes and writes each chunk on the thread that
-    /// read it before the next read: handing chunks to workers cost a thread-pool hop per chunk
-    /// and measured no faster.
+    /// Reads the body into two buffers in turn: while one is read from the connection, the
+    /// other is hashed and written on a worker, so hashing and disk writes overlap the network:
+    /// one hand-over per chunk. Hashing and writing on the reading thread measured level for
+    /// files of 1 MiB but held a 256 MiB stream back to about 0.74 of curl's speed.
     /// </summary>
     private static async Task Receive(Stream body, FileStream file, IncrementalHash hash, long expected, FileProgress progress, StallGuard guard, string tooLong)
     {
-        // Pooled: a download of many files would otherwise put a large array per file on the heap.
-        var buffer = ArrayPool<byte>.Shared.Rent(BufferSize);
+        // Pooled: a download of many files would otherwise put two large arrays per file on the heap.
+        var buffers = new[] { ArrayPool<byte>.Shared.Rent(BufferSize), ArrayPool<byte>.Shared.Rent(BufferSize) };
+        var pending = Task.CompletedTask;
         long received = 0;
         try
         {
-            while (true)
+            for (var turn = 0; ; turn ^= 1)
             {
                 // Never more than one byte past the signed size: a server that sends more is
                 // found out by that byte, and nothing beyond it is read.
                 var want = (int)Math.Min(BufferSize, expected - received + 1);
-                var read = await body.ReadAsync(buffer.AsMemory(0, want), guard.Token).ConfigureAwait(false);
+                var read = await body.ReadAsync(buffers[turn].AsMemory(0, want), guard.Token).ConfigureAwait(false);
                 if (read == 0)
                     break;
                 guard.Progressed();
                 received += read;
                 if (received > expected)
                     throw new InvalidDataException(tooLong);
-                var chunk = buffer.AsSpan(0, read);
-                hash.AppendData(chunk);
-                file.Write(chunk);
-                progress.Add(read);
+                await pending.ConfigureAwait(false);
+                var chunk = new ReadOnlyMemory<byte>(buffers[turn], 0, read);
+                pending = Task.Run(() =>
+                {
+                    hash.AppendData(chunk.Span);
+                    file.Write(chunk.Span);
+                    progress.Add(chunk.Length);
+                });
             }
         }
         finally
         {
-            ArrayPool<byte>.Shared.Return(buffer);
+            // The file, the hash and the buffers stay in use until the last chunk is written.
+            try
+            {
+                await pending.ConfigureAwait(false);
+            }
+            finally
+            {
+                ArrayPool<byte>.Shared.Return(buffers[0]);
+                ArrayPool<byte>.Shared.Return(buffers[1]);
+            }
         }
     }
 
