@@ -208,6 +208,63 @@ public class DownloadTests : IDisposable
     }
 
     [Fact]
+    public void A_file_enters_the_cache_only_once_flushed_and_one_whose_flush_failed_is_flushed_by_the_next_download_without_a_request()
+    {
+        var flushed = new List<string>();
+        var inCacheBeforeFlush = new List<string>();
+        var failNext = true;
+        void Flush(string part)
+        {
+            var name = Path.GetFileNameWithoutExtension(part);
+            lock (flushed)
+            {
+                if (File.Exists(Path.Combine(BundlesFolder, name)))
+                    inCacheBeforeFlush.Add(name);
+                if (name == CodeBundle && failNext)
+                {
+                    failNext = false;
+                    throw new IOException("the disk went away");
+                }
+
+                flushed.Add(name);
+            }
+
+            Thread.Sleep(50); // a slow disk: the move must still wait for the flush
+            Oriel.Packages.DiskFlush.Flush(part);
+        }
+
+        using var host = new HeadlessHost();
+        using var manager = _site.NewManager(flush: Flush);
+        var package = Started(host, manager);
+        var first = package.CreateResourceDownloader(["Main", "Extra"], 10, 3);
+
+        Pump(host, first.BeginDownload());
+
+        Assert.Equal(OperationStatus.Failed, first.Status);
+        Assert.Contains($"{CodeBundle} could not be flushed to the disk", first.Error);
+        Assert.Contains("the disk went away", first.Error);
+        Assert.False(File.Exists(Path.Combine(BundlesFolder, CodeBundle)));
+        var size = _site.Manifest("1.0.0").FindBundle(CodeBundle)!.Size;
+        Assert.Equal(size, new FileInfo(Path.Combine(TempFolder, CodeBundle + ".part")).Length);
+        lock (flushed)
+            Assert.Equal(Directory.GetFiles(BundlesFolder).Select(Path.GetFileName).Order(), flushed.Order());
+
+        _site.ClearServed();
+        var second = package.CreateResourceDownloader(["Main", "Extra"], 10, 3);
+        Assert.Equal([CodeBundle], second.Files);
+        Pump(host, second.BeginDownload());
+
+        Assert.Equal(OperationStatus.Succeeded, second.Status);
+        Assert.Empty(_site.Served); // the checked part was hashed again, flushed and moved
+        Assert.True(File.Exists(Path.Combine(BundlesFolder, CodeBundle)));
+        lock (flushed)
+        {
+            Assert.Contains(CodeBundle, flushed);
+            Assert.Empty(inCacheBeforeFlush);
+        }
+    }
+
+    [Fact]
     public void A_downloader_cancelled_before_it_began_fetches_nothing()
     {
         using var host = new HeadlessHost();

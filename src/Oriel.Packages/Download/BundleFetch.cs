@@ -8,15 +8,17 @@ namespace Oriel.Packages;
 
 /// <summary>
 /// One attempt at one bundle: streams it from an address into the cache's temporary file,
-/// continuing a part left by an earlier attempt with a range request, checks size and SHA-256
-/// (hashed as the bytes are written, so the file is not read a second time), flushes it to the
-/// disk, and only then moves it into the cache. A file that fails the check is deleted, never used.
+/// continuing a part left by an earlier attempt with a range request, and checks size and SHA-256
+/// (hashed as the bytes are written, so the file is not read a second time). A file that fails the
+/// check is deleted, never used; one that passes goes to <see cref="CacheCommits"/>, which flushes
+/// it to the disk before it moves it into the cache.
 /// </summary>
 internal static class BundleFetch
 {
     private const int BufferSize = 256 * 1024;
 
-    public static async Task<string> RunAsync(HttpClient http, PackageCache cache, ManifestBundle bundle, string url, TimeSpan stall, FileProgress progress, CancellationToken cancel)
+    /// <summary>Returns the checked part.</summary>
+    public static async Task<string> FetchAsync(HttpClient http, PackageCache cache, ManifestBundle bundle, string url, TimeSpan stall, FileProgress progress, CancellationToken cancel)
     {
         PrivateFiles.CreateFolder(cache.TempFolder);
         var temp = cache.TempFile(bundle.Name);
@@ -41,19 +43,7 @@ internal static class BundleFetch
                 : $"{bundle.Name} from {url} does not match its SHA-256; the file was discarded");
         }
 
-        // On the disk before it is in the cache: after a power cut, a name in bundles/ never
-        // stands for data that was still only in memory.
-        FlushToDisk(temp);
-        PrivateFiles.CreateFolder(cache.BundlesFolder);
-        var final = cache.BundleFile(bundle.Name);
-        File.Move(temp, final, overwrite: true);
-        return final;
-    }
-
-    private static void FlushToDisk(string file)
-    {
-        using var stream = new FileStream(file, FileMode.Open, FileAccess.Write, FileShare.Read, bufferSize: 0);
-        stream.Flush(flushToDisk: true);
+        return temp;
     }
 
     /// <summary>Fetches the rest of the file into the part; returns the SHA-256 (hex) of the whole part.</summary>
@@ -121,7 +111,9 @@ internal static class BundleFetch
 
     /// <summary>
     /// Reads the body into two buffers in turn: while one is read from the connection, the
-    /// other is hashed and written on a worker, so hashing and disk writes overlap the network.
+    /// other is hashed and written on a worker, so hashing and disk writes overlap the network:
+    /// one hand-over per chunk. Hashing and writing on the reading thread measured level for
+    /// files of 1 MiB but held a 256 MiB stream back to about 0.74 of curl's speed.
     /// </summary>
     private static async Task Receive(Stream body, FileStream file, IncrementalHash hash, long expected, FileProgress progress, StallGuard guard, string tooLong)
     {
@@ -171,10 +163,17 @@ internal static class BundleFetch
     private static async Task HashPart(IncrementalHash hash, string part, CancellationToken cancel)
     {
         await using var stream = new FileStream(part, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0);
-        var buffer = new byte[BufferSize];
-        int read;
-        while ((read = await stream.ReadAsync(buffer, cancel).ConfigureAwait(false)) > 0)
-            hash.AppendData(buffer, 0, read);
+        var buffer = ArrayPool<byte>.Shared.Rent(BufferSize);
+        try
+        {
+            int read;
+            while ((read = await stream.ReadAsync(buffer, cancel).ConfigureAwait(false)) > 0)
+                hash.AppendData(buffer, 0, read);
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
     }
 
     private static async Task<string> HashOf(string file, CancellationToken cancel)

@@ -10,4 +10,5 @@ internal sealed record DownloadPlan(
     int MaxConcurrent,
     int Retries,
     TimeSpan Stall,
-    Func<string, long> FreeSpace);
+    Func<string, long> FreeSpace,
+    Action<string> Flush);

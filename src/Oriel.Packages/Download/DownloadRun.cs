@@ -4,16 +4,21 @@ namespace Oriel.Packages;
 
 /// <summary>The worker side of a downloader: checks free space for the download and a margin,
 /// then fetches the files with a bounded number at once, each with its retries, alternating main
-/// and fallback addresses. The first file that runs out of retries stops the others (their parts
-/// stay, to resume).</summary>
+/// and fallback addresses. A checked file leaves its slot to the next one and goes to the
+/// commits, which flush it and move it into the cache. The first file that runs out of retries,
+/// or that cannot be flushed, stops the others (their parts stay, to resume).</summary>
 internal sealed class DownloadRun(DownloadPlan plan, Action<long> bytes, Action<ManifestBundle, string> fileDone, Action<DownloadFileError> fileFailed)
 {
+    private readonly CancellationTokenSource _stop = new();
+    private CacheCommits? _commits;
+    private Exception? _failure;
+
     public async Task RunAsync(CancellationToken cancel)
     {
         CheckFreeSpace();
-        using var stop = CancellationTokenSource.CreateLinkedTokenSource(cancel);
-        Exception? failure = null;
-        var options = new ParallelOptions { MaxDegreeOfParallelism = plan.MaxConcurrent, CancellationToken = stop.Token };
+        using var linked = cancel.Register(_stop.Cancel);
+        _commits = new CacheCommits(plan.Cache, plan.Flush, plan.MaxConcurrent, fileDone, Fail);
+        var options = new ParallelOptions { MaxDegreeOfParallelism = plan.MaxConcurrent, CancellationToken = _stop.Token };
         try
         {
             await Parallel.ForEachAsync(plan.Files, options, async (bundle, token) =>
@@ -24,18 +29,28 @@ internal sealed class DownloadRun(DownloadPlan plan, Action<long> bytes, Action<
                 }
                 catch (Exception e) when (e is not OperationCanceledException)
                 {
-                    Interlocked.CompareExchange(ref failure, e, null);
-                    await stop.CancelAsync().ConfigureAwait(false);
+                    Fail(e);
                 }
             }).ConfigureAwait(false);
         }
-        catch (OperationCanceledException) when (failure is not null)
+        catch (OperationCanceledException) when (Volatile.Read(ref _failure) is not null)
         {
             // Stopped because a file failed; that failure is the outcome.
         }
+        finally
+        {
+            // The run ends only when the files it checked are in the cache, so none enters it later.
+            await _commits.WhenDoneAsync().ConfigureAwait(false);
+        }
 
-        if (failure is not null)
+        if (Volatile.Read(ref _failure) is { } failure)
             throw failure;
+    }
+
+    private void Fail(Exception e)
+    {
+        Interlocked.CompareExchange(ref _failure, e, null);
+        _stop.Cancel();
     }
 
     /// <summary>Share of the download kept free on top of it, for the files written beside it
@@ -68,23 +83,36 @@ internal sealed class DownloadRun(DownloadPlan plan, Action<long> bytes, Action<
     private async Task FetchWithRetries(ManifestBundle bundle, CancellationToken cancel)
     {
         var progress = new FileProgress(bytes);
-        using var held = await plan.Locks.AcquireAsync(bundle.Name, cancel).ConfigureAwait(false);
-        if (plan.Local.Find(bundle) is { } fetched)
+        var held = await plan.Locks.AcquireAsync(bundle.Name, cancel).ConfigureAwait(false);
+        try
         {
-            // Another downloader fetched it while this one waited.
-            progress.Set(bundle.Size);
-            fileDone(bundle, fetched.Path);
-            return;
-        }
+            if (plan.Local.Find(bundle) is { } fetched)
+            {
+                // Another downloader fetched it while this one waited.
+                progress.Set(bundle.Size);
+                fileDone(bundle, fetched.Path);
+                return;
+            }
 
+            var part = await FetchChecked(bundle, progress, cancel).ConfigureAwait(false);
+            // The lock goes with the part: a downloader that needs the same file waits until it is in.
+            _commits!.Add(bundle, part, held);
+            held = null;
+        }
+        finally
+        {
+            held?.Dispose();
+        }
+    }
+
+    private async Task<string> FetchChecked(ManifestBundle bundle, FileProgress progress, CancellationToken cancel)
+    {
         for (var attempt = 0; ; attempt++)
         {
             var url = plan.Remote.AddressFor(bundle.Name, attempt);
             try
             {
-                var path = await BundleFetch.RunAsync(plan.Remote.Http, plan.Cache, bundle, url, plan.Stall, progress, cancel).ConfigureAwait(false);
-                fileDone(bundle, path);
-                return;
+                return await BundleFetch.FetchAsync(plan.Remote.Http, plan.Cache, bundle, url, plan.Stall, progress, cancel).ConfigureAwait(false);
             }
             catch (Exception e) when (e is IOException or TimeoutException or InvalidDataException or UnauthorizedAccessException && !cancel.IsCancellationRequested)
             {

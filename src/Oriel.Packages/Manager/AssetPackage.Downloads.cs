@@ -35,7 +35,7 @@ public sealed partial class AssetPackage
         // Outside Host mode every file is in the package's folder; a missing one fails at load.
         var plan = _cache is null || missing.Count == 0
             ? null
-            : new DownloadPlan(missing, _cache, _remote!, _local, _bundleLocks, maxConcurrent, retries, stall, _manager.FreeSpace);
+            : new DownloadPlan(missing, _cache, _remote!, _local, _bundleLocks, maxConcurrent, retries, stall, _manager.FreeSpace, _manager.FlushToDisk);
         return new PackageDownloader(PackageName, plan, _life.Token);
     }
 }

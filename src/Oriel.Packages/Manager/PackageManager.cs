@@ -40,6 +40,8 @@ public sealed class PackageManager : IDisposable
 
     internal long FreeSpace(string folder) => (Options.FreeSpaceProbe ?? PackageManagerOptions.DiskFreeSpace)(folder);
 
+    internal void FlushToDisk(string file) => (Options.FlushProbe ?? DiskFlush.Flush)(file);
+
     /// <summary>A new package in state "none". Fails when the name is taken.</summary>
     public AssetPackage CreatePackage(string name)
     {

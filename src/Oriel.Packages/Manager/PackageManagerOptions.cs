@@ -37,6 +37,10 @@ public sealed class PackageManagerOptions
     /// <summary>Free bytes on the disk that holds a folder; the seam lets a test report a full disk.</summary>
     public Func<string, long>? FreeSpaceProbe { get; init; }
 
+    /// <summary>Flushes a downloaded file to the disk before it enters the cache; the seam lets a
+    /// test see the order of flushes and moves, or a flush fail.</summary>
+    internal Action<string>? FlushProbe { get; init; }
+
     internal string ResolvedCacheRoot => CacheRoot ?? DataFolder.Combine("Packages");
 
     internal string ResolvedSimulateRoot => SimulateRoot ?? DataFolder.Combine("Simulated");

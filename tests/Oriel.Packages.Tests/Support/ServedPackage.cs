@@ -87,13 +87,14 @@ internal sealed class ServedPackage : IDisposable
     }
 
     /// <summary>A manager over this site's cache; with <paramref name="verifier"/> it checks releases as the player does.</summary>
-    public PackageManager NewManager(Func<string, long>? freeSpace = null, Oriel.Release.IReleaseVerifier? verifier = null) =>
+    public PackageManager NewManager(Func<string, long>? freeSpace = null, Oriel.Release.IReleaseVerifier? verifier = null, Action<string>? flush = null) =>
         new(new PackageManagerOptions
         {
             CacheRoot = Temp.Combine("cache"),
             BuiltinRoot = Temp.Combine("builtin"),
             FreeSpaceProbe = freeSpace,
             ReleaseVerifier = verifier,
+            FlushProbe = flush,
         });
 
     public string CacheFolder => Temp.Combine("cache/Main");
