@@ -15,7 +15,8 @@
 #   the reference opening its window and drawing one frame; both count from the process's start
 #   time as the kernel records it.
 #
-# Usage: bench/window-cpu.sh [--rounds N] [--seconds S] [--also DIR]...   (defaults 5 and 20)
+# Usage: bench/window-cpu.sh [--rounds N] [--seconds S] [--first-rounds N] [--also DIR]...
+# (defaults 5, 20 and 15: a first frame takes a second, and its figure wanders more).
 # --also DIR measures, in the same rounds, the player and game of another checkout (an older
 # commit, say) beside this one's; that player must log its first frame as this one does.
 set -euo pipefail
@@ -23,11 +24,13 @@ cd "$(dirname "${BASH_SOURCE[0]}")/.."
 
 rounds=5
 seconds=20
+first_rounds=15
 trees=("$PWD")
 while [[ $# -gt 0 ]]; do
     case "$1" in
         --rounds) rounds="$2"; shift 2 ;;
         --seconds) seconds="$2"; shift 2 ;;
+        --first-rounds) first_rounds="$2"; shift 2 ;;
         --also) trees+=("$(cd "$2" && pwd)"); shift 2 ;;
         *) echo "window-cpu.sh: unknown argument $1" >&2; exit 2 ;;
     esac
@@ -109,18 +112,39 @@ first_frame() {
 median() { sort -g | awk '{ v[NR] = $1 } END { print (NR % 2) ? v[(NR + 1) / 2] : (v[NR / 2] + v[NR / 2 + 1]) / 2 }'; }
 column() { awk -v k="$2" '{ print $k }' "$1" | median; }
 
-# Rounds in turn: the list rotated by the round's number, so no program always runs first.
-rotated() {
-    local -n list=$1
-    local n=${#list[@]} shift=$(($2 % ${#list[@]})) i
-    for ((i = 0; i < n; i++)); do echo "${list[(i + shift) % n]}"; done
+# rounds FUNC COUNT FILE NAME...: COUNT rounds of "FUNC NAME" for every NAME, one after the
+# other; FUNC prints a figure (and maybe a second one). Each round starts one further along the
+# names, so none always runs first. Prints a table row per round and the medians; the figures go
+# to FILE, a line per round, and the second ones to FILE.x.
+rounds() {
+    local func=$1 count=$2 file=$3
+    shift 3
+    local names=("$@") n=$# round i name result first second line xline
+    : >"$file"; : >"$file.x"
+    for round in $(seq 1 "$count"); do
+        local -A got=() got2=()
+        for ((i = 0; i < n; i++)); do
+            name=${names[(i + round) % n]}
+            result=$("$func" "$name")
+            read -r first second <<<"$result"
+            [[ -n "$first" ]] || { echo "window-cpu.sh: $name reported nothing" >&2; exit 1; }
+            got[$name]=$first; got2[$name]=${second:-0}
+        done
+        line=""; xline=""
+        for name in "${names[@]}"; do line+="${got[$name]} "; xline+="${got2[$name]} "; done
+        echo "$line" >>"$file"; echo "$xline" >>"$file.x"
+        echo "| $round | ${line// / | }" | sed 's/ | $/ |/'
+    done
+    line="| median |"
+    for i in $(seq 1 "$n"); do line+=" $(column "$file" "$i") |"; done
+    echo "$line"
 }
 
 players=()
 for k in "${!trees[@]}"; do players+=("play:$k"); done
 programs=("${players[@]}" replay clear)
 
-echo "## window-cpu.sh: $rounds rounds, $seconds s each; $(nproc) cores, load average $(cut -d' ' -f1-3 /proc/loadavg) at the start"
+echo "## window-cpu.sh: $rounds rounds of $seconds s, $first_rounds of first frames; $(nproc) cores, load average $(cut -d' ' -f1-3 /proc/loadavg) at the start"
 echo
 for k in "${!trees[@]}"; do
     commit=$(git -C "${trees[$k]}" rev-parse --short HEAD 2>/dev/null || echo "not a git checkout")
@@ -133,26 +157,10 @@ header="| round |"; rule="|---:|"
 for k in "${!trees[@]}"; do header+=" player $((k + 1)) cores |"; rule+="---:|"; done
 echo "$header Raylib replay cores | Raylib clear-only cores |"
 echo "$rule---:|---:|"
-: >"$work/cpu.txt"; : >"$work/xvfb.txt"
-for round in $(seq 1 "$rounds"); do
-    declare -A cores=() xcores=()
-    while read -r program; do
-        result=$(run "$program")
-        read -r c x <<<"$result"
-        cores[$program]=$c; xcores[$program]=$x
-    done < <(rotated programs "$round")
-    line=""; xline=""
-    for program in "${programs[@]}"; do line+="${cores[$program]} "; xline+="${xcores[$program]} "; done
-    echo "$line" >>"$work/cpu.txt"; echo "$xline" >>"$work/xvfb.txt"
-    echo "| $round | ${line// / | }" | sed 's/ | $/ |/'
-done
-
-line="| median |"
-for i in $(seq 1 ${#programs[@]}); do line+=" $(column "$work/cpu.txt" "$i") |"; done
-echo "$line"
+rounds run "$rounds" "$work/cpu.txt" "${programs[@]}"
 echo
 xline="X servers (Xvfb), median cores:"
-for i in $(seq 1 ${#programs[@]}); do xline+=" ${programs[$((i - 1))]} $(column "$work/xvfb.txt" "$i")"; done
+for i in $(seq 1 ${#programs[@]}); do xline+=" ${programs[$((i - 1))]} $(column "$work/cpu.txt.x" "$i")"; done
 echo "$xline"
 echo
 n=${#trees[@]}
@@ -169,22 +177,7 @@ for k in "${!trees[@]}"; do header+=" player $((k + 1)): first frame ms |"; rule
 echo "$header Raylib: first frame ms |"
 echo "$rule---:|"
 starters=("${players[@]}" reference)
-: >"$work/first.txt"
-for round in $(seq 1 "$rounds"); do
-    declare -A ms=()
-    while read -r program; do
-        ms[$program]=$(first_frame "$program") || exit 1
-        [[ -n "${ms[$program]}" ]] || { echo "window-cpu.sh: $program reported no first frame" >&2; exit 1; }
-    done < <(rotated starters "$round")
-    line=""
-    for program in "${starters[@]}"; do line+="${ms[$program]} "; done
-    echo "$line" >>"$work/first.txt"
-    echo "| $round | ${line// / | }" | sed 's/ | $/ |/'
-done
-
-line="| median |"
-for i in $(seq 1 ${#starters[@]}); do line+=" $(column "$work/first.txt" "$i") |"; done
-echo "$line"
+rounds first_frame "$first_rounds" "$work/first.txt" "${starters[@]}"
 echo
 for k in "${!trees[@]}"; do
     awk -v p=$((k + 1)) -v r=$((n + 1)) '{ print $p / $r }' "$work/first.txt" >"$work/ratio.txt"

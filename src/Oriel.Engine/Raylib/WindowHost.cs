@@ -53,6 +53,7 @@ public sealed class WindowHost : EngineHost
 
     protected override void OnLoopEnded()
     {
+        Log.Info($"window: {FrameCount} frames; the last drew {GraphicsDrawn} graphics in {DrawCalls} draw calls");
         foreach (var shot in _pendingShots)
             Log.Warning($"screenshot at {shot.Seconds} s not taken: the loop ended after {ElapsedSeconds:0.###} s ({FrameCount} frames): {shot.Path}");
     }

@@ -10,7 +10,7 @@ namespace Oriel.Engine;
 /// cannot ride in the vertices (material, texture, opacity, channels, or a shader that needs the
 /// per-graphic matrix) starts a new batch. Vertices are rewritten only where a graphic changed,
 /// moved or shifted, and <see cref="Changed"/> says which, so an unchanged frame uploads
-/// nothing. Allocates only when its arrays grow. Main thread.
+/// nothing. Allocates only when its arrays grow or it meets a new texture. Main thread.
 /// </summary>
 internal sealed class DrawBatcher
 {

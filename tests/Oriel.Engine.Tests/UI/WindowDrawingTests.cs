@@ -96,28 +96,17 @@ public sealed class WindowDrawingTests
         }
     }
 
-    // The vertex stage effects wrote before vertices carried their placement: "mvp" per graphic.
-    private const string MatrixVertexSource = """
-        #version 330
-        layout(location = 0) in vec3 vertexPosition;
-        layout(location = 1) in vec4 vertexTexCoord;
-        layout(location = 3) in vec4 vertexColor;
-        uniform mat4 mvp;
-        out vec4 fragColor;
-        out vec4 fragUv0;
-        void main()
-        {
-            fragColor = vertexColor;
-            fragUv0 = vertexTexCoord;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
+    // The default vertex stage as effects wrote it before vertices carried their placement: "mvp" per graphic.
+    private static readonly string MatrixVertexSource = Shaders.DefaultVertexSource
+        .Replace("layout(location = 8) in vec4 vertexToClip;", "uniform mat4 mvp;", StringComparison.Ordinal)
+        .Replace("gl_Position = vec4((vertexToClip.xy * vertexPosition.xy) + vertexToClip.zw, vertexPosition.z, 1.0);", "gl_Position = mvp * vec4(vertexPosition, 1.0);", StringComparison.Ordinal);
 
     [Fact]
     public unsafe void Batched_and_unbatched_frames_are_the_same_picture()
     {
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
             Assert.Fail("no DISPLAY: this test opens a real window; run it under xvfb-run -a (./test.sh does when DISPLAY is unset)");
+        Assert.DoesNotContain("vertexToClip", MatrixVertexSource, StringComparison.Ordinal);
         using var folder = new TempFolder();
         var (batched, batchedCalls, graphics) = DrawScene(folder.Combine("batched.png"), batching: true);
         var (single, singleCalls, _) = DrawScene(folder.Combine("single.png"), batching: false);
