@@ -19,42 +19,30 @@
 # (defaults 5, 20 and 15: a first frame takes a second, and its figure wanders more).
 # --also DIR measures, in the same rounds, the player and game of another checkout (an older
 # commit, say) beside this one's; that player must log its first frame as this one does.
-set -euo pipefail
-cd "$(dirname "${BASH_SOURCE[0]}")/.."
-
-rounds=5
-seconds=20
-first_rounds=15
-trees=("$PWD")
-while [[ $# -gt 0 ]]; do
-    case "$1" in
-        --rounds) rounds="$2"; shift 2 ;;
-        --seconds) seconds="$2"; shift 2 ;;
-        --first-rounds) first_rounds="$2"; shift 2 ;;
-        --also) trees+=("$(cd "$2" && pwd)"); shift 2 ;;
-        *) echo "window-cpu.sh: unknown argument $1" >&2; exit 2 ;;
-    esac
-done
-
-export DOTNET_NOLOGO=1 DOTNET_CLI_TELEMETRY_OPTOUT=1
-for tree in "${trees[@]}"; do
-    (cd "$tree" && bash scripts/setup.sh >&2)
-    dotnet build "$tree/src/Oriel.Player/Oriel.Player.csproj" -c Release --nologo -v quiet >&2
-    dotnet build "$tree/game/A_ZEFA.HotFix/A_ZEFA.HotFix.csproj" -c Release --nologo -v quiet >&2
-done
-dotnet build bench/Oriel.GameBench/Oriel.GameBench.csproj -c Release --nologo -v quiet >&2
-dotnet build bench/Oriel.RaylibQuads/Oriel.RaylibQuads.csproj -c Release --nologo -v quiet >&2
-
-reference=(dotnet "$PWD/bench/Oriel.RaylibQuads/bin/Release/net10.0/Oriel.RaylibQuads.dll")
-work=$(mktemp -d)
-trap 'rm -rf "$work"' EXIT
+#
+# Sourced (bench/compare.sh does), it only defines its functions: window_prepare builds and
+# records into $work, then window_cpu NAME and window_first_frame NAME measure one program
+# (play:K, replay, clear; play:K, reference), with trees, seconds and work set by the caller.
+window_root="$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)"
+reference=(dotnet "$window_root/bench/Oriel.RaylibQuads/bin/Release/net10.0/Oriel.RaylibQuads.dll")
 tick=$(getconf CLK_TCK)
 
-# The game's frames as the window draws them: every 30th of SECONDS of self-play after 10 s.
-dotnet bench/Oriel.GameBench/bin/Release/net10.0/Oriel.GameBench.dll --game game \
-    --module game/A_ZEFA.HotFix/bin/Release/net10.0/A_ZEFA.HotFix.dll \
-    --warmup 600 --frames $((seconds * 60)) --record "$work/frames.orq" >"$work/gamebench.txt" 2>&1 || true
-[[ -s "$work/frames.orq" ]] || { cat "$work/gamebench.txt" >&2; echo "window-cpu.sh: no frames recorded" >&2; exit 1; }
+# Builds the players of trees, the recorder and the reference, then records the game's frames
+# as the window draws them: every 30th of SECONDS of self-play after 10 s.
+window_prepare() {
+    local tree
+    for tree in "${trees[@]}"; do
+        (cd "$tree" && bash scripts/setup.sh >&2)
+        dotnet build "$tree/src/Oriel.Player/Oriel.Player.csproj" -c Release --nologo -v quiet >&2
+        dotnet build "$tree/game/A_ZEFA.HotFix/A_ZEFA.HotFix.csproj" -c Release --nologo -v quiet >&2
+    done
+    dotnet build "$window_root/bench/Oriel.GameBench/Oriel.GameBench.csproj" -c Release --nologo -v quiet >&2
+    dotnet build "$window_root/bench/Oriel.RaylibQuads/Oriel.RaylibQuads.csproj" -c Release --nologo -v quiet >&2
+    dotnet "$window_root/bench/Oriel.GameBench/bin/Release/net10.0/Oriel.GameBench.dll" --game "$window_root/game" \
+        --module "$window_root/game/A_ZEFA.HotFix/bin/Release/net10.0/A_ZEFA.HotFix.dll" \
+        --warmup 600 --frames $((seconds * 60)) --record "$work/frames.orq" >"$work/gamebench.txt" 2>&1 || true
+    [[ -s "$work/frames.orq" ]] || { cat "$work/gamebench.txt" >&2; echo "window-cpu.sh: no frames recorded" >&2; return 1; }
+}
 
 cpu_ticks() { awk '{ print $14 + $15 }' "/proc/$1/stat"; }
 
@@ -83,12 +71,12 @@ measure() {
 }
 
 # The programs of a round: play:K for the player of trees[K], then the two references.
-run() {
+window_cpu() {
     case "$1" in
         play:*)
             local tree="${trees[${1#play:}]}"
             rm -rf "$work/data"
-            export ORIEL_GAME_AUTOPLAY=$((seconds + 8))
+            local -x ORIEL_GAME_AUTOPLAY=$((seconds + 8))
             measure "autoplay: playing" dotnet "$tree/src/Oriel.Player/bin/Release/net10.0/Oriel.Player.dll" \
                 --data-dir "$work/data" --config "$tree/game/dev-config.json" --game "$tree/game" \
                 --module "$tree/game/A_ZEFA.HotFix/bin/Release/net10.0/A_ZEFA.HotFix.dll" ;;
@@ -97,7 +85,7 @@ run() {
     esac
 }
 
-first_frame() {
+window_first_frame() {
     case "$1" in
         play:*)
             rm -rf "$work/data"
@@ -140,6 +128,31 @@ rounds() {
     echo "$line"
 }
 
+# Sourced: the functions only.
+[[ "${BASH_SOURCE[0]}" == "$0" ]] || return 0
+
+set -euo pipefail
+cd "$window_root"
+
+rounds=5
+seconds=20
+first_rounds=15
+trees=("$PWD")
+while [[ $# -gt 0 ]]; do
+    case "$1" in
+        --rounds) rounds="$2"; shift 2 ;;
+        --seconds) seconds="$2"; shift 2 ;;
+        --first-rounds) first_rounds="$2"; shift 2 ;;
+        --also) trees+=("$(cd "$2" && pwd)"); shift 2 ;;
+        *) echo "window-cpu.sh: unknown argument $1" >&2; exit 2 ;;
+    esac
+done
+
+export DOTNET_NOLOGO=1 DOTNET_CLI_TELEMETRY_OPTOUT=1
+work=$(mktemp -d)
+trap 'rm -rf "$work"' EXIT
+window_prepare
+
 players=()
 for k in "${!trees[@]}"; do players+=("play:$k"); done
 programs=("${players[@]}" replay clear)
@@ -157,7 +170,7 @@ header="| round |"; rule="|---:|"
 for k in "${!trees[@]}"; do header+=" player $((k + 1)) cores |"; rule+="---:|"; done
 echo "$header Raylib replay cores | Raylib clear-only cores |"
 echo "$rule---:|---:|"
-rounds run "$rounds" "$work/cpu.txt" "${programs[@]}"
+rounds window_cpu "$rounds" "$work/cpu.txt" "${programs[@]}"
 echo
 xline="X servers (Xvfb), median cores:"
 for i in $(seq 1 ${#programs[@]}); do xline+=" ${programs[$((i - 1))]} $(column "$work/cpu.txt.x" "$i")"; done
@@ -177,7 +190,7 @@ for k in "${!trees[@]}"; do header+=" player $((k + 1)): first frame ms |"; rule
 echo "$header Raylib: first frame ms |"
 echo "$rule---:|"
 starters=("${players[@]}" reference)
-rounds first_frame "$first_rounds" "$work/first.txt" "${starters[@]}"
+rounds window_first_frame "$first_rounds" "$work/first.txt" "${starters[@]}"
 echo
 for k in "${!trees[@]}"; do
     awk -v p=$((k + 1)) -v r=$((n + 1)) '{ print $p / $r }' "$work/first.txt" >"$work/ratio.txt"
