@@ -310,6 +310,7 @@ def draw(d):
             f = d["first_frame"]
             bars(svg, [("player: process start → first frame", f["player_median"], PLAYER),
                        ("Raylib-cs: window + one frame", f["raylib_median"], REFERENCE)], "ms")
+            svg.y += 6
         if "cpu" in d:
             c = d["cpu"]
             bars(svg, [("player: self-play CPU", c["player_median"], PLAYER),
