@@ -9,6 +9,9 @@ using Oriel.Player;
 // module's own per-frame code allocates nothing either.
 //   dotnet Oriel.GameBench.dll --module A_ZEFA.HotFix.dll --game game [--warmup 600] [--frames 3000]
 // --game names the folder with package-rules.json and Assets/; the module comes from --module.
+// It also counts, per frame, the graphics drawn, the window's draw calls (its batcher run on the
+// same draw list) and the quads; --record FILE [--record-every N] writes every Nth measured
+// frame as the window would draw it, for bench/Oriel.RaylibQuads to replay.
 var options = Options.Parse(args);
 var work = Path.Combine(Path.GetTempPath(), "oriel-gamebench-" + Environment.ProcessId);
 Directory.CreateDirectory(work);
@@ -47,18 +50,28 @@ try
     var logged = new List<string>();
     Log.Written += line => logged.Add(line.Text);
     var eventsAt = new string?[options.Frames];
-    var clock = Stopwatch.StartNew();
+    var batcher = new DrawBatcher(shader => shader.VertexSource == Shaders.DefaultVertexSource);
+    var (graphics, calls, quads) = (new int[options.Frames], new int[options.Frames], new int[options.Frames]);
+    using var recorder = options.Record is { } path ? new FrameRecorder(path, Screen.Width, Screen.Height) : null;
+    var clock = new Stopwatch();
     var gcBefore = GC.CollectionCount(0);
     for (var i = 0; i < options.Frames; i++)
     {
+        clock.Start();
         var before = GC.GetAllocatedBytesForCurrentThread();
         host.RunFrame(1.0 / 60);
         perFrame[i] = GC.GetAllocatedBytesForCurrentThread() - before;
+        clock.Stop();
         if (perFrame[i] > 0 && logged.Count > 0)
             eventsAt[i] = logged[^1];
+
+        // Outside the measured frame: what the window would draw of it.
+        batcher.Build(UISystem.DrawList, Screen.Width, Screen.Height);
+        (graphics[i], calls[i], quads[i]) = (batcher.GraphicCount, batcher.Batches.Length, batcher.Vertices.Length / 6);
+        if (recorder is not null && i % options.RecordEvery == 0)
+            recorder.Write(batcher);
     }
 
-    clock.Stop();
     var allocating = perFrame.Count(b => b > 0);
     var total = perFrame.Sum();
     var sorted = perFrame.Order().ToArray();
@@ -69,7 +82,9 @@ try
         $"frames that allocated: {allocating} of {options.Frames}",
         $"gen-0 collections during the measured frames: {GC.CollectionCount(0) - gcBefore}",
         string.Create(CultureInfo.InvariantCulture, $"mean frame time (headless, no drawing): {clock.Elapsed.TotalMilliseconds / options.Frames:F3} ms"),
-        $"last module line: {score}");
+        $"last module line: {score}",
+        $"per frame (median, min-max): graphics drawn {Median(graphics)}, draw calls when batched {Median(calls)}, quads {Median(quads)}",
+        recorder is null ? "no frames recorded" : $"recorded {recorder.Frames} frames into {options.Record}");
     var allocatingFrames = Enumerable.Range(0, options.Frames).Where(i => perFrame[i] > 0)
         .Select(i => $"  frame {options.Warmup + i}: {perFrame[i]} B (log before it: {eventsAt[i] ?? "-"})");
     report += "\n" + string.Join('\n', allocatingFrames);
@@ -81,18 +96,24 @@ finally
     Directory.Delete(work, recursive: true);
 }
 
+static string Median(int[] values)
+{
+    var sorted = values.Order().ToArray();
+    return $"{sorted[sorted.Length / 2]} ({sorted[0]}-{sorted[^1]})";
+}
+
 static void Run(HeadlessHost host, Func<bool> done, string what)
 {
     if (!host.RunUntil(done, TimeSpan.FromSeconds(60)))
         throw new TimeoutException($"{what} did not complete within 60 s");
 }
 
-internal sealed record Options(string Module, string Game, int Warmup, int Frames)
+internal sealed record Options(string Module, string Game, int Warmup, int Frames, string? Record, int RecordEvery)
 {
     public static Options Parse(string[] args)
     {
-        string? module = null, game = null;
-        int warmup = 600, frames = 3000;
+        string? module = null, game = null, record = null;
+        int warmup = 600, frames = 3000, recordEvery = 30;
         for (var i = 0; i + 1 < args.Length; i += 2)
         {
             switch (args[i])
@@ -101,6 +122,8 @@ internal sealed record Options(string Module, string Game, int Warmup, int Frame
                 case "--game": game = args[i + 1]; break;
                 case "--warmup": warmup = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
                 case "--frames": frames = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
+                case "--record": record = args[i + 1]; break;
+                case "--record-every": recordEvery = Math.Max(1, int.Parse(args[i + 1], CultureInfo.InvariantCulture)); break;
                 default: throw new ArgumentException($"unknown option {args[i]}");
             }
         }
@@ -109,6 +132,8 @@ internal sealed record Options(string Module, string Game, int Warmup, int Frame
             module ?? throw new ArgumentException("--module FILE is required"),
             game ?? throw new ArgumentException("--game DIR is required"),
             warmup,
-            frames);
+            frames,
+            record,
+            recordEvery);
     }
 }

@@ -7,7 +7,7 @@ using Oriel.Release;
 // brings the manifest to the servers' version and downloads TAG. With TRUSTED_ROOT (a root
 // document) every version is checked against its signed metadata as the player checks it,
 // keeping what it accepted in TRUST_FOLDER. Prints "bytes N" as bytes arrive, "version V" once
-// the manifest is active, "download ms N" (the download alone, for bench/compare.sh) and "done
+// the manifest is active, "download ms N" (the download alone, timed in this process) and "done
 // STATUS ERROR" at the end; exits 0 when the download succeeded.
 if (args.Length is not (4 or 5 or 6 or 7))
 {

@@ -15,6 +15,12 @@ public static class MeshVertexLayout
     public const int Uv2 = 6;
     public const int Uv3 = 7;
 
+    /// <summary>Per vertex, from the renderer: the scale (xy) and offset (zw) from the graphic's
+    /// own space to clip space, the same for every vertex of a graphic. A vertex stage that reads
+    /// it (<c>vertexToClip</c>, as <see cref="Shaders.DefaultVertexSource"/> does) lets graphics
+    /// share draw calls; one that does not is drawn a graphic at a time with the uniform "mvp".</summary>
+    public const int ToClip = 8;
+
     /// <summary>Bytes from one vertex to the next.</summary>
     public static readonly int Stride = Marshal.SizeOf<MeshVertex>();
 

@@ -9,7 +9,9 @@ public static class Shaders
     public const string DefaultName = "UI/Default";
 
     /// <summary>The vertex stage of the default shader: every channel is passed on, and the local
-    /// position as <c>fragPos</c>, so effect shaders may reuse it and write only a fragment stage.</summary>
+    /// position as <c>fragPos</c>, so effect shaders may reuse it and write only a fragment stage.
+    /// It places the vertex with its per-vertex mapping <c>vertexToClip</c> rather than a uniform,
+    /// so the renderer may draw many graphics in one call.</summary>
     public const string DefaultVertexSource = """
         #version 330
         layout(location = 0) in vec3 vertexPosition;
@@ -20,7 +22,7 @@ public static class Shaders
         layout(location = 5) in vec4 vertexTexCoord1;
         layout(location = 6) in vec4 vertexTexCoord2;
         layout(location = 7) in vec4 vertexTexCoord3;
-        uniform mat4 mvp;
+        layout(location = 8) in vec4 vertexToClip;
         out vec4 fragColor;
         out vec4 fragUv0;
         out vec4 fragUv1;
@@ -35,7 +37,7 @@ public static class Shaders
             fragUv2 = vertexTexCoord2;
             fragUv3 = vertexTexCoord3;
             fragPos = vertexPosition.xy;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            gl_Position = vec4((vertexToClip.xy * vertexPosition.xy) + vertexToClip.zw, vertexPosition.z, 1.0);
         }
         """;
 

@@ -1,11 +1,9 @@
 namespace Oriel.Engine;
 
-/// <summary>A graphic's mesh on the GPU: a vertex array over one buffer of triangle vertices.</summary>
+/// <summary>A vertex array over one buffer of vertices on the GPU.</summary>
 internal sealed class GpuMesh
 {
     public uint Vao;
     public uint Vbo;
     public int Capacity;
-    public int VertexCount;
-    public int Version = -1;
 }

@@ -10,11 +10,16 @@ internal sealed class GpuProgram
     public GpuProgram(RlShader shader)
     {
         Shader = shader;
+        PlacesByVertex = Raylib_cs.Raylib.GetShaderLocationAttrib(shader, "vertexToClip") >= 0;
     }
 
     public RlShader Shader { get; }
 
     public uint Id => Shader.Id;
+
+    /// <summary>Whether the vertex stage reads each vertex's placement (<see cref="MeshVertexLayout.ToClip"/>)
+    /// rather than the per-graphic "mvp", so that graphics may share a draw call.</summary>
+    public bool PlacesByVertex { get; }
 
     public int Location(string uniform)
     {

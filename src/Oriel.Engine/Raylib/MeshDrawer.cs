@@ -1,86 +1,58 @@
-using System.Numerics;
 using Raylib_cs;
 
 namespace Oriel.Engine;
 
 /// <summary>
-/// Draws UI meshes through rlgl's vertex arrays, since Raylib's immediate mode carries one
-/// texture coordinate only: each graphic's triangles live in a vertex buffer of
-/// <see cref="MeshVertex"/> with every field bound to its <see cref="MeshVertexLayout"/>
-/// location, uploaded again only when the mesh changed. Main thread, window open.
+/// Holds the frame's UI vertices on the GPU, since Raylib's immediate mode carries one texture
+/// coordinate only: one rlgl vertex array over one buffer of <see cref="BatchVertex"/>, every
+/// field bound to its <see cref="MeshVertexLayout"/> location. Each frame uploads only the
+/// vertices the batcher rewrote; batches draw ranges of it. Main thread, window open.
 /// </summary>
 internal sealed class MeshDrawer : IDisposable
 {
     private const int GlFloat = 0x1406;
     private const int GlUnsignedByte = 0x1401;
 
-    private readonly Dictionary<Graphic, GpuMesh> _meshes = new(ReferenceEqualityComparer.Instance);
-    private readonly List<Graphic> _gone = new();
-    private MeshVertex[] _triangles = new MeshVertex[256];
+    private readonly GpuMesh _mesh = new();
 
-    /// <summary>Brings the graphic's GPU mesh up to date and returns it (null for an empty mesh).</summary>
-    public unsafe GpuMesh? Sync(Graphic graphic)
+    /// <summary>Brings the buffer up to date with the batcher's vertices: the changed range, or
+    /// all of them into a new buffer when they outgrew it.</summary>
+    public unsafe void Sync(DrawBatcher batcher)
     {
-        if (!_meshes.TryGetValue(graphic, out var mesh))
+        var vertices = batcher.Vertices;
+        if (vertices.Length == 0)
+            return;
+        var (start, end) = batcher.Changed;
+        if (_mesh.Vao == 0 || vertices.Length > _mesh.Capacity)
         {
-            mesh = new GpuMesh();
-            _meshes[graphic] = mesh;
+            Allocate(Math.Max(vertices.Length + (vertices.Length / 2), 1024));
+            (start, end) = (0, vertices.Length);
         }
 
-        if (mesh.Version != graphic.MeshVersion)
-        {
-            var indices = graphic.MeshIndices;
-            var vertices = graphic.MeshVertices;
-            if (_triangles.Length < indices.Length)
-                _triangles = new MeshVertex[Math.Max(indices.Length, _triangles.Length * 2)];
-            for (var i = 0; i < indices.Length; i++)
-                _triangles[i] = vertices[indices[i]];
-            Upload(mesh, indices.Length);
-            mesh.Version = graphic.MeshVersion;
-        }
-
-        return mesh.VertexCount > 0 ? mesh : null;
+        if (start >= end)
+            return;
+        fixed (BatchVertex* data = vertices)
+            Rlgl.UpdateVertexBuffer(_mesh.Vbo, data + start, (end - start) * BatchVertex.Stride, start * BatchVertex.Stride);
     }
 
-    /// <summary>Draws a synced mesh with the bound shader; channels that are off read (0, 0, 0, 1).
+    /// <summary>Binds the buffer for a run of <see cref="Draw"/> calls; false when there is none.</summary>
+    public bool Begin() => _mesh.Vao != 0 && Rlgl.EnableVertexArray(_mesh.Vao);
+
+    /// <summary>Draws a range with the bound shader; channels that are off read (0, 0, 0, 1).
     /// Flags are tested by mask: HasFlag boxes in unoptimised builds, and a frame allocates nothing.</summary>
-    public static void Draw(GpuMesh mesh, ShaderChannels channels)
+    public static void Draw(int first, int count, ShaderChannels channels)
     {
-        if (!Rlgl.EnableVertexArray(mesh.Vao))
-            return;
         Toggle(MeshVertexLayout.Uv1, (channels & ShaderChannels.TexCoord1) != 0);
         Toggle(MeshVertexLayout.Uv2, (channels & ShaderChannels.TexCoord2) != 0);
         Toggle(MeshVertexLayout.Uv3, (channels & ShaderChannels.TexCoord3) != 0);
         Toggle(MeshVertexLayout.Normal, (channels & ShaderChannels.Normal) != 0);
         Toggle(MeshVertexLayout.Tangent, (channels & ShaderChannels.Tangent) != 0);
-        Rlgl.DrawVertexArray(0, mesh.VertexCount);
-        Rlgl.DisableVertexArray();
+        Rlgl.DrawVertexArray(first, count);
     }
 
-    /// <summary>Frees the meshes of graphics that no longer exist.</summary>
-    public void Collect()
-    {
-        foreach (var graphic in _meshes.Keys)
-        {
-            if (!graphic.IsAlive)
-                _gone.Add(graphic);
-        }
+    public static void End() => Rlgl.DisableVertexArray();
 
-        foreach (var graphic in _gone)
-        {
-            Free(_meshes[graphic]);
-            _meshes.Remove(graphic);
-        }
-
-        _gone.Clear();
-    }
-
-    public void Dispose()
-    {
-        foreach (var mesh in _meshes.Values)
-            Free(mesh);
-        _meshes.Clear();
-    }
+    public void Dispose() => Free();
 
     private static void Toggle(int location, bool on)
     {
@@ -90,61 +62,41 @@ internal sealed class MeshDrawer : IDisposable
             Rlgl.DisableVertexAttribute((uint)location);
     }
 
-    private unsafe void Upload(GpuMesh mesh, int count)
+    private unsafe void Allocate(int capacity)
     {
-        mesh.VertexCount = count;
-        if (count == 0)
-            return;
-        var bytes = count * MeshVertexLayout.Stride;
-        fixed (MeshVertex* data = _triangles)
-        {
-            if (mesh.Vao != 0 && count <= mesh.Capacity)
-            {
-                Rlgl.UpdateVertexBuffer(mesh.Vbo, data, bytes, 0);
-                return;
-            }
-
-            Free(mesh);
-            mesh.Capacity = Math.Max(count, 64);
-            mesh.Vao = Rlgl.LoadVertexArray();
-            Rlgl.EnableVertexArray(mesh.Vao);
-            mesh.Vbo = Rlgl.LoadVertexBuffer(null, mesh.Capacity * MeshVertexLayout.Stride, true);
-            Rlgl.UpdateVertexBuffer(mesh.Vbo, data, bytes, 0);
-            var stride = MeshVertexLayout.Stride;
-            Bind(MeshVertexLayout.Position, 3, GlFloat, false, stride, nameof(MeshVertex.Position));
-            Bind(MeshVertexLayout.Normal, 3, GlFloat, false, stride, nameof(MeshVertex.Normal));
-            Bind(MeshVertexLayout.Tangent, 4, GlFloat, false, stride, nameof(MeshVertex.Tangent));
-            Bind(MeshVertexLayout.Color, 4, GlUnsignedByte, true, stride, nameof(MeshVertex.Color));
-            Bind(MeshVertexLayout.Uv0, 4, GlFloat, false, stride, nameof(MeshVertex.Uv0));
-            Bind(MeshVertexLayout.Uv1, 4, GlFloat, false, stride, nameof(MeshVertex.Uv1));
-            Bind(MeshVertexLayout.Uv2, 4, GlFloat, false, stride, nameof(MeshVertex.Uv2));
-            Bind(MeshVertexLayout.Uv3, 4, GlFloat, false, stride, nameof(MeshVertex.Uv3));
-            Rlgl.DisableVertexArray();
-        }
+        Free();
+        _mesh.Capacity = capacity;
+        _mesh.Vao = Rlgl.LoadVertexArray();
+        Rlgl.EnableVertexArray(_mesh.Vao);
+        _mesh.Vbo = Rlgl.LoadVertexBuffer(null, capacity * BatchVertex.Stride, true);
+        var stride = BatchVertex.Stride;
+        Bind(MeshVertexLayout.Position, 3, GlFloat, false, stride, nameof(MeshVertex.Position));
+        Bind(MeshVertexLayout.Normal, 3, GlFloat, false, stride, nameof(MeshVertex.Normal));
+        Bind(MeshVertexLayout.Tangent, 4, GlFloat, false, stride, nameof(MeshVertex.Tangent));
+        Bind(MeshVertexLayout.Color, 4, GlUnsignedByte, true, stride, nameof(MeshVertex.Color));
+        Bind(MeshVertexLayout.Uv0, 4, GlFloat, false, stride, nameof(MeshVertex.Uv0));
+        Bind(MeshVertexLayout.Uv1, 4, GlFloat, false, stride, nameof(MeshVertex.Uv1));
+        Bind(MeshVertexLayout.Uv2, 4, GlFloat, false, stride, nameof(MeshVertex.Uv2));
+        Bind(MeshVertexLayout.Uv3, 4, GlFloat, false, stride, nameof(MeshVertex.Uv3));
+        Rlgl.SetVertexAttribute(MeshVertexLayout.ToClip, 4, GlFloat, false, stride, MeshVertexLayout.Stride);
+        Rlgl.EnableVertexAttribute(MeshVertexLayout.ToClip);
+        Rlgl.DisableVertexArray();
     }
 
+    // The mesh vertex leads the batch vertex, so its field offsets hold in both.
     private static void Bind(int location, int components, int type, bool normalized, int stride, string field)
     {
         Rlgl.SetVertexAttribute((uint)location, components, type, normalized, stride, MeshVertexLayout.OffsetOf(field));
         Rlgl.EnableVertexAttribute((uint)location);
     }
 
-    private static void Free(GpuMesh mesh)
+    private void Free()
     {
-        if (mesh.Vao == 0)
+        if (_mesh.Vao == 0)
             return;
-        Rlgl.UnloadVertexArray(mesh.Vao);
-        Rlgl.UnloadVertexBuffer(mesh.Vbo);
-        mesh.Vao = mesh.Vbo = 0;
-        mesh.Capacity = 0;
-        mesh.Version = -1;
+        Rlgl.UnloadVertexArray(_mesh.Vao);
+        Rlgl.UnloadVertexBuffer(_mesh.Vbo);
+        _mesh.Vao = _mesh.Vbo = 0;
+        _mesh.Capacity = 0;
     }
-
-    /// <summary>The matrix from a graphic's own space to clip space, for a screen of this size.
-    /// Written as the shader reads it (column vectors, translation in the fourth column).</summary>
-    public static Matrix4x4 LocalToClip(RectMapping mapping, int screenWidth, int screenHeight) => new(
-        2 * mapping.Scale.X / screenWidth, 0, 0, (2 * mapping.Origin.X / screenWidth) - 1,
-        0, 2 * mapping.Scale.Y / screenHeight, 0, (2 * mapping.Origin.Y / screenHeight) - 1,
-        0, 0, 1, 0,
-        0, 0, 0, 1);
 }

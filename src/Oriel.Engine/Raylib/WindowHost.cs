@@ -1,3 +1,5 @@
+using System.Diagnostics;
+using System.Globalization;
 using System.Numerics;
 using Raylib_cs;
 
@@ -11,16 +13,22 @@ namespace Oriel.Engine;
 /// </summary>
 public sealed class WindowHost : EngineHost
 {
+    /// <summary>The log line written once the first frame is on screen begins with this, then
+    /// the milliseconds since the process started and " ms".</summary>
+    public const string FirstFramePrefix = "window: first frame presented at ";
+
     private readonly WindowOptions _options;
     private readonly List<ScreenshotRequest> _pendingShots;
     private readonly WindowRenderer _renderer = new();
     private bool _windowOpen;
     private Vector2 _lastMouse = new(float.NaN);
+    private bool _presented;
 
     public WindowHost(WindowOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
         _options = options;
+        _renderer.Batching = options.Batching;
         FrameLimit = options.FrameLimit;
         _pendingShots = options.Screenshots.OrderBy(s => s.Seconds).ToList();
         try
@@ -35,10 +43,17 @@ public sealed class WindowHost : EngineHost
         }
     }
 
+    /// <summary>Draw calls the UI took in the last frame.</summary>
+    public int DrawCalls => _renderer.DrawCalls;
+
+    /// <summary>Graphics the UI drew in the last frame.</summary>
+    public int GraphicsDrawn => _renderer.GraphicsDrawn;
+
     protected override bool CloseRequested => Raylib.WindowShouldClose();
 
     protected override void OnLoopEnded()
     {
+        Log.Info($"window: {FrameCount} frames; the last drew {GraphicsDrawn} graphics in {DrawCalls} draw calls");
         foreach (var shot in _pendingShots)
             Log.Warning($"screenshot at {shot.Seconds} s not taken: the loop ended after {ElapsedSeconds:0.###} s ({FrameCount} frames): {shot.Path}");
     }
@@ -72,6 +87,13 @@ public sealed class WindowHost : EngineHost
         _renderer.Draw(_options.Background);
         TakeDueScreenshots();
         Raylib.EndDrawing();
+        if (!_presented)
+        {
+            // The first picture a player sees; benchmarks time the start-up to here.
+            _presented = true;
+            var started = Process.GetCurrentProcess().StartTime.ToUniversalTime();
+            Log.Info(string.Create(CultureInfo.InvariantCulture, $"{FirstFramePrefix}{(DateTime.UtcNow - started).TotalMilliseconds:F1} ms"));
+        }
     }
 
     protected override void DisposeHost()

@@ -21,6 +21,10 @@ public sealed record WindowOptions
     /// cores at 60 frames a second.</summary>
     public bool Multisample { get; init; }
 
+    /// <summary>Consecutive graphics drawn with the same state share a draw call, and opaque ones
+    /// skip blending. Off draws one blended call per graphic, the same picture; for comparing.</summary>
+    public bool Batching { get; init; } = true;
+
     public IReadOnlyList<ScreenshotRequest> Screenshots { get; init; } = [];
 
     /// <summary>Colour the window is cleared with before each frame is drawn.</summary>

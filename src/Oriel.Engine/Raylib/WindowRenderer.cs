@@ -5,35 +5,75 @@ using RlColor = Raylib_cs.Color;
 namespace Oriel.Engine;
 
 /// <summary>Draws a frame into the open window: the background, then the layout step's draw
-/// list (<see cref="UISystem.DrawList"/>), each graphic's mesh with its material's shader,
-/// texture and values, and the opacity of the groups above it. Main thread, between
-/// BeginDrawing and EndDrawing.</summary>
+/// list (<see cref="UISystem.DrawList"/>) in the batches of a <see cref="DrawBatcher"/>, each
+/// with its material's shader, texture and values and the opacity of the groups above it.
+/// Main thread, between BeginDrawing and EndDrawing.</summary>
 internal sealed class WindowRenderer : IDisposable
 {
     private readonly MeshDrawer _meshes = new();
     private readonly TextureCache _textures = new();
     private readonly ShaderCache _shaders = new();
+    private readonly DrawBatcher _batcher;
 
-    public unsafe void Draw(Color background)
+    public WindowRenderer()
+    {
+        _batcher = new DrawBatcher(shader => _shaders.Of(shader).PlacesByVertex);
+    }
+
+    /// <summary>False draws as before batching, to compare with: each graphic with a call of its
+    /// own, every one blended.</summary>
+    public bool Batching
+    {
+        get => _batcher.Merge;
+        set => _batcher.Merge = value;
+    }
+
+    /// <summary>Draw calls of the UI in the last frame.</summary>
+    public int DrawCalls { get; private set; }
+
+    /// <summary>Graphics drawn in the last frame.</summary>
+    public int GraphicsDrawn => _batcher.GraphicCount;
+
+    public void Draw(Color background)
     {
         Raylib.ClearBackground(new RlColor(background.R, background.G, background.B, background.A));
 
         // Raylib's own batch goes first; the UI sets its own GL state and leaves it clean.
         Rlgl.DrawRenderBatchActive();
+        _batcher.Build(UISystem.DrawList, Screen.Width, Screen.Height);
+        _meshes.Sync(_batcher);
+        var batches = _batcher.Batches;
+        DrawCalls = 0;
+        if (batches.Length == 0 || !_meshes.Begin())
+            return;
         Rlgl.DisableBackfaceCulling();
-        var list = UISystem.DrawList;
-        for (var i = 0; i < list.Count; i++)
+        var blending = true;
+        for (var i = 0; i < batches.Length; i++)
         {
-            var graphic = list[i];
-            if (graphic.IsAlive && graphic.MeshVertexCount > 0)
-                DrawGraphic(graphic);
+            var batch = batches[i];
+            var opaque = batch.Opaque && Batching;
+            if (opaque == blending)
+            {
+                // Off for opaque batches: the result is the same, and a software rasteriser
+                // shades them for less (it need not read back what lies beneath).
+                blending = !opaque;
+                if (blending)
+                    Rlgl.EnableColorBlend();
+                else
+                    Rlgl.DisableColorBlend();
+            }
+
+            DrawBatch(batch);
         }
 
+        MeshDrawer.End();
+        if (!blending)
+            Rlgl.EnableColorBlend();
         Rlgl.DisableShader();
         Rlgl.ActiveTextureSlot(0);
         Rlgl.DisableTexture();
         Rlgl.EnableBackfaceCulling();
-        _meshes.Collect();
+        DrawCalls = batches.Length;
     }
 
     public void Dispose()
@@ -43,23 +83,18 @@ internal sealed class WindowRenderer : IDisposable
         _shaders.Dispose();
     }
 
-    private unsafe void DrawGraphic(Graphic graphic)
+    private unsafe void DrawBatch(in DrawBatch batch)
     {
-        var opacity = OpacityGroup.OpacityOf(graphic.SceneObject);
-        if (opacity <= 0)
-            return;
-        var mesh = _meshes.Sync(graphic);
-        if (mesh is null)
-            return;
-        var material = graphic.material;
+        var material = batch.Material;
         var program = _shaders.Of(material.Shader);
         Rlgl.EnableShader(program.Id);
-        Rlgl.SetUniformMatrix(program.Location("mvp"), MeshDrawer.LocalToClip(RectLayout.MappingOf(graphic.SceneObject), Screen.Width, Screen.Height));
-        SetFloat(program, "_Opacity", opacity);
+        if (!program.PlacesByVertex)
+            Rlgl.SetUniformMatrix(program.Location("mvp"), DrawBatcher.ClipMatrix(batch.ToClip));
+        SetFloat(program, "_Opacity", batch.Opacity);
 
         var unit = 0;
-        (uint Id, int Width, int Height) main = graphic.mainFontAtlas is { } atlas ? (_textures.Of(atlas).Id, atlas.Width, atlas.Height)
-            : graphic.mainTexture is { } own ? (_textures.Of(own), own.Width, own.Height)
+        (uint Id, int Width, int Height) main = batch.Atlas is { } atlas ? (_textures.Of(atlas).Id, atlas.Width, atlas.Height)
+            : batch.Texture is { } own ? (_textures.Of(own), own.Width, own.Height)
             : (_textures.Of((Texture?)null), 1, 1);
         BindTexture(program, "_MainTex", main.Id, unit++);
         var texelSize = new Vector4(1f / main.Width, 1f / main.Height, main.Width, main.Height);
@@ -81,8 +116,7 @@ internal sealed class WindowRenderer : IDisposable
                 Rlgl.SetUniform(location, &value, (int)ShaderUniformDataType.Vec4, 1);
         }
 
-        var channels = Canvas.Of(graphic.SceneObject)?.additionalShaderChannels ?? ShaderChannels.None;
-        MeshDrawer.Draw(mesh, channels);
+        MeshDrawer.Draw(batch.First, batch.Count, batch.Channels);
     }
 
     private static unsafe void SetFloat(GpuProgram program, string name, float value)
