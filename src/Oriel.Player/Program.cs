@@ -103,13 +103,18 @@ internal static class Program
             // Downloads take only what the publisher signed.
             PlayerPackages.Configure(PlayerTrust.Create(options.TrustRoot), options.GameDir is null ? null : DevelopmentGame.Prepare(options.GameDir, options.ModuleFile!));
 
-            // The font loads now, so a missing font fails the start with its cause, not the first label.
-            var font = FontAtlas.Default;
-            Log.Info($"font {font.FontFile}");
+            // The font and the first scene's file are read on workers while the window opens
+            // (InitWindow holds this thread for about 100 ms of GLX and GL set-up).
+            FontAtlas.LoadDefaultInBackground();
+            var bootRead = options.Scene == DemoScene.Gallery ? null : Task.Run(() => Resources.Load<SceneDocument>(BootScene));
 
             using (EngineHost host = options.Headless ? new HeadlessHost(HeadlessFrameSeconds) { FrameLimit = options.Frames } : new WindowHost(WindowOptionsOf(options)))
             using (ListenForUrls(channelAddress))
             {
+                // The font is taken now, so a missing font fails the start with its cause, not the first label.
+                var font = FontAtlas.Default;
+                Log.Info($"font {font.FontFile}");
+
                 // After the host exists: starting a host resets the application's state.
                 if (options.Network is { } network)
                     Application.OverrideReachability(network);
@@ -133,13 +138,13 @@ internal static class Program
                     };
                 }
 
-                if (options.Scene == DemoScene.Gallery)
+                if (bootRead is null)
                 {
                     DemoScenes.Open(DemoScene.Gallery);
                 }
                 else
                 {
-                    var boot = Resources.Load<SceneDocument>(BootScene)
+                    var boot = bootRead.GetAwaiter().GetResult()
                         ?? throw new FileNotFoundException($"the built-in first scene {BootScene}{SceneFiles.SceneExtension} is missing from {Resources.Root}");
                     SceneManager.LoadScene(boot);
                     if (options.Url is { } url)

@@ -4,8 +4,9 @@ namespace Oriel.Engine;
 
 /// <summary>Checks that a window can be opened before Raylib tries: Raylib's InitWindow goes on
 /// after GLFW fails to reach a display and then crashes the process, so the common failures must
-/// be caught first to be reported. It looks without connecting: an extra X connection opened and
-/// closed just before GLFW's own made GLFW fail now and then.</summary>
+/// be caught first to be reported. It looks without connecting: a connection closed just before
+/// GLFW's own can leave the server without clients, and it resets under GLFW (the connection the
+/// host does make is held until GLFW's is up: <see cref="DisplayHold"/>).</summary>
 internal static partial class DisplayProbe
 {
     /// <summary>Why no window can be opened, or null when a display seems to be there.</summary>

@@ -43,11 +43,28 @@ public sealed class WindowHost : EngineHost
         }
     }
 
+    /// <summary>Whether the UI is drawn in batches (<see cref="WindowOptions.Batching"/>); may be
+    /// switched between frames, so that one window shows both pictures. Main thread.</summary>
+    public bool Batching
+    {
+        get => _renderer.Batching;
+        set => _renderer.Batching = value;
+    }
+
     /// <summary>Draw calls the UI took in the last frame.</summary>
     public int DrawCalls => _renderer.DrawCalls;
 
     /// <summary>Graphics the UI drew in the last frame.</summary>
     public int GraphicsDrawn => _renderer.GraphicsDrawn;
+
+    /// <summary>Writes the next frame drawn to a PNG file, before the screenshots that
+    /// <see cref="WindowOptions.Screenshots"/> asked for. Main thread.</summary>
+    public void ScreenshotNextFrame(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        MainThread.Check("WindowHost.ScreenshotNextFrame");
+        _pendingShots.Insert(0, new ScreenshotRequest(0, path));
+    }
 
     protected override bool CloseRequested => Raylib.WindowShouldClose();
 
@@ -116,7 +133,8 @@ public sealed class WindowHost : EngineHost
         if (options.Multisample)
             flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(options.Width, options.Height, options.Title);
+        using (HoldDisplay())
+            Raylib.InitWindow(options.Width, options.Height, options.Title);
         if (!Raylib.IsWindowReady())
             throw new InvalidOperationException("Raylib could not open a window");
         _windowOpen = true;
@@ -126,6 +144,16 @@ public sealed class WindowHost : EngineHost
         if (options.TargetFps > 0)
             Raylib.SetTargetFPS(options.TargetFps);
         Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+    }
+
+    /// <summary>On X, a connection that keeps the server from resetting under GLFW (see
+    /// <see cref="DisplayHold"/>); null elsewhere.</summary>
+    private static DisplayHold? HoldDisplay()
+    {
+        if (!OperatingSystem.IsLinux())
+            return null;
+        return DisplayHold.Connect(null, TimeSpan.FromSeconds(3), TimeSpan.FromMilliseconds(20), out var failure)
+            ?? throw new InvalidOperationException($"cannot open a window: {failure}");
     }
 
     /// <summary>Reads the frame back before it is presented (after the swap the back buffer is undefined).</summary>

@@ -29,6 +29,7 @@ public sealed class FontAtlas
 
     private static string _defaultFontPath = Path.Combine(AppContext.BaseDirectory, "Fonts", "NotoSansSC-Regular.ttf");
     private static FontAtlas? _default;
+    private static Task<FontAtlas>? _defaultLoading;
 
     private readonly byte[] _fontData;
     private readonly Dictionary<(int Codepoint, int Size), Glyph> _glyphs = new();
@@ -36,6 +37,9 @@ public sealed class FontAtlas
     private byte[] _pixels;
     private int _dirtyTop = int.MaxValue;
     private int _dirtyBottom;
+
+    // The thread that runs the constructor, until it returns: the atlas is that thread's alone.
+    private int _builder = Environment.CurrentManagedThreadId;
 
     /// <summary>Loads a TrueType or OpenType font file; glyphs are made as text asks for them.</summary>
     public FontAtlas(string fontFile, int initialSize = 512)
@@ -52,6 +56,7 @@ public sealed class FontAtlas
         // Fail at load, not at the first drawn label, when the file is no font.
         if (!GetGlyph(Question, 16).HasImage)
             throw new InvalidDataException($"{FontFile} is not a font with Latin glyphs");
+        _builder = 0;
     }
 
     /// <summary>The font file the player draws text with (the Fonts setting):
@@ -63,17 +68,38 @@ public sealed class FontAtlas
         {
             _defaultFontPath = Path.GetFullPath(value);
             _default = null;
+            _defaultLoading = null;
         }
     }
 
-    /// <summary>The atlas of <see cref="DefaultFontPath"/>, loaded on first use.</summary>
+    /// <summary>The atlas of <see cref="DefaultFontPath"/>, loaded on first use, or the one
+    /// <see cref="LoadDefaultInBackground"/> loads (waited for; its error raised here).</summary>
     public static FontAtlas Default
     {
         get
         {
             MainThread.Check("FontAtlas.Default");
+            if (_default is null && _defaultLoading is { } loading)
+            {
+                _defaultLoading = null;
+                _default = loading.GetAwaiter().GetResult();
+            }
+
             return _default ??= new FontAtlas(_defaultFontPath);
         }
+    }
+
+    /// <summary>Loads <see cref="Default"/> on a worker, so that a host reads the 10 MB font while
+    /// its window opens. Until <see cref="Default"/> takes it the atlas is the worker's alone, and
+    /// what the worker does, reading the file and rasterising one glyph with stb_truetype through
+    /// Raylib's LoadFontData, touches no window or GPU state. Main thread.</summary>
+    public static void LoadDefaultInBackground()
+    {
+        MainThread.Check("FontAtlas.LoadDefaultInBackground");
+        if (_default is not null || _defaultLoading is not null)
+            return;
+        var path = _defaultFontPath;
+        _defaultLoading = Task.Run(() => new FontAtlas(path));
     }
 
     public string FontFile { get; }
@@ -141,7 +167,8 @@ public sealed class FontAtlas
 
     private void Rasterise(List<int> codepoints, int fontSize)
     {
-        MainThread.Check("FontAtlas rasterising glyphs");
+        if (_builder != Environment.CurrentManagedThreadId)
+            MainThread.Check("FontAtlas rasterising glyphs");
 
         // The stand-ins of missing and blank characters lead the batch, so they exist before
         // the characters that borrow from them.

@@ -77,6 +77,37 @@ public sealed class FontAtlasTests
         Assert.Contains(path, error.Message);
     }
 
+    [Fact]
+    public void The_default_atlas_loads_on_a_worker_while_a_host_runs_and_its_error_surfaces_where_it_is_taken()
+    {
+        var shipped = FontAtlas.DefaultFontPath;
+        try
+        {
+            using var host = new HeadlessHost();
+            FontAtlas.DefaultFontPath = shipped;
+            FontAtlas.LoadDefaultInBackground();
+            var atlas = FontAtlas.Default;
+            Assert.Same(atlas, FontAtlas.Default);
+            Assert.True(atlas.GetGlyph('欢', 32).HasImage);
+
+            // Once built, the atlas is the main thread's again (a thread of its own: a waited task may run inline).
+            Exception? error = null;
+            var other = new Thread(() => error = Record.Exception(() => atlas.GetGlyph('迎', 32)));
+            other.Start();
+            other.Join();
+            Assert.Contains("main thread", Assert.IsType<InvalidOperationException>(error).Message, StringComparison.Ordinal);
+
+            var missing = Path.Combine(AppContext.BaseDirectory, "Fonts", "NoSuchFont.ttf");
+            FontAtlas.DefaultFontPath = missing;
+            FontAtlas.LoadDefaultInBackground();
+            Assert.Contains(missing, Assert.Throws<FileNotFoundException>(() => FontAtlas.Default).Message, StringComparison.Ordinal);
+        }
+        finally
+        {
+            FontAtlas.DefaultFontPath = shipped;
+        }
+    }
+
     private static byte[] Coverage(FontAtlas atlas, Glyph glyph)
     {
         var alpha = new byte[glyph.Width * glyph.Height];
