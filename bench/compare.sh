@@ -50,7 +50,8 @@ bash scripts/setup.sh >&2
 dotnet build src/Oriel.Player/Oriel.Player.csproj -c Release --nologo -v quiet >&2
 dotnet build tools/Oriel.Tool -c Release --nologo -v quiet >&2
 tool=(dotnet "$root/tools/Oriel.Tool/bin/Release/net10.0/Oriel.Tool.dll")
-player=(dotnet "$root/src/Oriel.Player/bin/Release/net10.0/Oriel.Player.dll")
+# The player as run.sh runs it: published ahead of time (ReadyToRun) for this machine.
+player=(dotnet "$root/$(bash scripts/publish-dev-player.sh)")
 
 work=$(mktemp -d)
 pids=()

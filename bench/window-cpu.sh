@@ -28,13 +28,21 @@ reference=(dotnet "$window_root/bench/Oriel.RaylibQuads/bin/Release/net10.0/Orie
 tick=$(getconf CLK_TCK)
 
 # Builds the players of trees, the recorder and the reference, then records the game's frames
-# as the window draws them: every 30th of SECONDS of self-play after 10 s.
+# as the window draws them: every 30th of SECONDS of self-play after 10 s. Each player is the one
+# run.sh runs (published ahead of time by scripts/publish-dev-player.sh) where the tree has that
+# script, else its plain build (older commits).
+players_dll=()
 window_prepare() {
     local tree
     for tree in "${trees[@]}"; do
         (cd "$tree" && bash scripts/setup.sh >&2)
         dotnet build "$tree/src/Oriel.Player/Oriel.Player.csproj" -c Release --nologo -v quiet >&2
         dotnet build "$tree/game/A_ZEFA.HotFix/A_ZEFA.HotFix.csproj" -c Release --nologo -v quiet >&2
+        if [[ -f "$tree/scripts/publish-dev-player.sh" ]]; then
+            players_dll+=("$tree/$(cd "$tree" && bash scripts/publish-dev-player.sh)")
+        else
+            players_dll+=("$tree/src/Oriel.Player/bin/Release/net10.0/Oriel.Player.dll")
+        fi
     done
     dotnet build "$window_root/bench/Oriel.GameBench/Oriel.GameBench.csproj" -c Release --nologo -v quiet >&2
     dotnet build "$window_root/bench/Oriel.RaylibQuads/Oriel.RaylibQuads.csproj" -c Release --nologo -v quiet >&2
@@ -77,7 +85,7 @@ window_cpu() {
             local tree="${trees[${1#play:}]}"
             rm -rf "$work/data"
             local -x ORIEL_GAME_AUTOPLAY=$((seconds + 8))
-            measure "autoplay: playing" dotnet "$tree/src/Oriel.Player/bin/Release/net10.0/Oriel.Player.dll" \
+            measure "autoplay: playing" dotnet "${players_dll[${1#play:}]}" \
                 --data-dir "$work/data" --config "$tree/game/dev-config.json" --game "$tree/game" \
                 --module "$tree/game/A_ZEFA.HotFix/bin/Release/net10.0/A_ZEFA.HotFix.dll" ;;
         replay) measure "^drawing" "${reference[@]}" replay "$work/frames.orq" --seconds $((seconds + 4)) ;;
@@ -89,7 +97,7 @@ window_first_frame() {
     case "$1" in
         play:*)
             rm -rf "$work/data"
-            xvfb-run -a -s "-screen 0 1280x720x24" dotnet "${trees[${1#play:}]}/src/Oriel.Player/bin/Release/net10.0/Oriel.Player.dll" \
+            xvfb-run -a -s "-screen 0 1280x720x24" dotnet "${players_dll[${1#play:}]}" \
                 --data-dir "$work/data" --frames 1 2>&1 | sed -n 's/.*window: first frame presented at \([0-9.]*\) ms.*/\1/p' ;;
         reference)
             xvfb-run -a -s "-screen 0 1280x720x24" "${reference[@]}" first-frame 2>&1 \
