@@ -51,6 +51,8 @@ internal static class TlsWarmUp
         using var client = new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
         await using var server = new SslStream(serverSide);
         var serving = ServeOne(server, certificate, cancel);
+        // When the client side fails first, the server's end fails too; the client's error is the one reported.
+        _ = serving.ContinueWith(static t => _ = t.Exception, CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted | TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
         using (var post = new HttpRequestMessage(HttpMethod.Post, "https://" + Host + "/") { Content = new ByteArrayContent("{}"u8.ToArray()) })
         {
             post.Content.Headers.TryAddWithoutValidation("Content-Type", "application/json");
