@@ -132,6 +132,34 @@ public class RoutineTests
     }
 
     [Fact]
+    public void A_yielded_task_that_completes_wakes_the_loop_so_the_routine_resumes_in_the_next_frame()
+    {
+        using var host = new HeadlessHost();
+        var runner = new SceneObject("Runner").AddComponent<Runner>();
+        var gate = new TaskCompletionSource();
+        var resumed = false;
+        IEnumerator Body()
+        {
+            yield return gate.Task;
+            resumed = true;
+        }
+
+        runner.StartRoutine(Body());
+        host.Step();
+        var context = MainThread.Context!;
+        Assert.Equal(0, context.PendingCount);
+
+        // The headless loop runs its next frame early once work is posted; a frame after the
+        // wake-up, the routine has resumed.
+        Task.Run(() => gate.SetResult()).Wait();
+        Assert.True(context.WorkPosted.WaitOne(0));
+        Assert.Equal(1, context.PendingCount);
+        host.Step();
+        Assert.True(resumed);
+        Assert.Equal(0, context.PendingCount);
+    }
+
+    [Fact]
     public void A_yielded_task_that_fails_ends_the_routine_with_the_tasks_error_logged()
     {
         using var host = new HeadlessHost();

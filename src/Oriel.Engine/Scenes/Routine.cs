@@ -112,6 +112,7 @@ public sealed class Routine
                     return;
                 case Task task:
                     _task = task;
+                    WakeWhenDone(task);
                     return;
                 case Routine inner:
                     _inner = inner;
@@ -122,6 +123,16 @@ public sealed class Routine
         }
 
         Finish();
+    }
+
+    /// <summary>A host that runs its next frame early when work is posted (the headless one)
+    /// then resumes the routine as soon as the task is done, not up to a frame later; a host
+    /// paced by its display runs frames as before. The posted work does nothing itself.</summary>
+    private static void WakeWhenDone(Task task)
+    {
+        if (task.IsCompleted || MainThread.Context is not { } context)
+            return;
+        task.ContinueWith(static (_, state) => ((MainThreadContext)state!).Post(static _ => { }, null), context, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 
     private void Finish()

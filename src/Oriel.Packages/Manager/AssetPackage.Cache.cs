@@ -22,12 +22,18 @@ public sealed partial class AssetPackage
         ArgumentNullException.ThrowIfNull(tags);
         var manifest = RequireManifest("CheckLocalBundlesAsync");
         var local = _local;
-        var due = manifest.BundlesForTags(tags)
-            .Select(b => (Bundle: b, File: local.Find(b)))
-            .Where(p => p.File is { IsChecked: false })
-            // Largest first: with one worker per bundle, the longest hash starts at once.
-            .OrderByDescending(p => p.Bundle.Size)
-            .ToList();
+        // Pairs of a class, not tuples: the framework's generic code for reference types is
+        // compiled ahead of time, while that for a tuple is compiled at run time (the start-up
+        // waited for it).
+        var due = new List<DueBundle>();
+        foreach (var bundle in manifest.BundlesForTags(tags))
+        {
+            if (local.Find(bundle) is { IsChecked: false } file)
+                due.Add(new DueBundle(bundle, file));
+        }
+
+        // Largest first: with one worker per bundle, the longest hash starts at once.
+        due.Sort(static (a, b) => b.Bundle.Size.CompareTo(a.Bundle.Size));
         if (due.Count == 0)
             return Task.FromResult<IReadOnlyList<string>>([]);
         return OnWorker<IReadOnlyList<string>>(
@@ -37,7 +43,7 @@ public sealed partial class AssetPackage
                 var options = new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount, CancellationToken = cancel };
                 Parallel.ForEach(due, options, p =>
                 {
-                    if (BundleCheck.Verify(PackageName, p.Bundle, p.File!) is not null)
+                    if (BundleCheck.Verify(PackageName, p.Bundle, p.File) is not null)
                         damaged.Add(p.Bundle.Name);
                 });
                 return Task.FromResult<IReadOnlyList<string>>(damaged.Order(StringComparer.Ordinal).ToList());
@@ -92,4 +98,7 @@ public sealed partial class AssetPackage
         if (sweep.Files > 0)
             Log.Info($"package {PackageName}: removed {sweep.Files} files the cache no longer needs ({sweep.Bytes} bytes)");
     }
+
+    /// <summary>A bundle on the device that the check reads.</summary>
+    private sealed record DueBundle(ManifestBundle Bundle, LocalBundle File);
 }

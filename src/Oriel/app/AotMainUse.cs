@@ -29,6 +29,7 @@ public sealed class AotMainUse : Component
         AppSetting.Initialize();
         StartupTimeline.Mark(StartupPhase.Configuration);
         BaseNetCheckVersion.PrepareCheckVersion();
+        StartupWarmUp.Start();
         SceneObject.DontDestroyOnLoad(SceneObject);
     }
 

@@ -33,6 +33,14 @@ public static class BaseNetCheckVersion
         Unawaited.Observe(Task.Run(() => WebRequests.PrepareAsync(address)), "BaseNetCheckVersion: preparing the connection of the version check");
     }
 
+    /// <summary>Writes a request and reads a reply as the check does, with the same options, so
+    /// their JSON metadata is made before the check needs it (the start-up's warm-up).</summary>
+    internal static void WarmUpJson()
+    {
+        _ = JsonSerializer.Serialize(new NetPublic_CheckVersion { nAppID = (int)AppID, nChannel = getChannel(), szVersion = "0", szEngineVersion = "0" }, FieldsJson);
+        _ = Read("{\"errcode\":0,\"errmsg\":\"\",\"body\":{\"updateType\":1,\"url\":\"http://warm-up.invalid\",\"desc\":\"\",\"nFlag\":0}}");
+    }
+
     public static void Http_CheckVersion()
     {
         if (LinkFaker())

@@ -110,8 +110,8 @@ public static class WebRequests
     }
 
     /// <summary>Prepares the request to <paramref name="url"/> that will follow, while the opening
-    /// plays: makes its client, opens its TCP connection for it to take, and runs the TLS code
-    /// once in memory. Sends nothing: the request goes out when it is sent, on that connection.
+    /// plays: makes its client, opens its TCP connection for it to take, and runs an HTTPS
+    /// request once in memory (TLS and HTTP code, see <see cref="TlsWarmUp"/>). Sends nothing: the request goes out when it is sent, on that connection.
     /// Never fails: a preparation that could not be made is logged, and the request then connects
     /// as without one.</summary>
     public static async Task PrepareAsync(string url)
@@ -130,7 +130,7 @@ public static class WebRequests
             Log.Info($"prepared the connection to {address.Authority} in {clock.Elapsed.TotalMilliseconds:F1} ms");
         }
         catch (Exception e) when (e is IOException or UriFormatException or System.Net.Sockets.SocketException or OperationCanceledException
-                                       or AuthenticationException or System.Security.Cryptography.CryptographicException)
+                                       or AuthenticationException or System.Security.Cryptography.CryptographicException or HttpRequestException)
         {
             Log.Warning($"could not prepare the connection for {LogText.Outside(url)} ({e.Message}); the request will connect by itself");
         }

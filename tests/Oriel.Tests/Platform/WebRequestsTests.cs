@@ -102,7 +102,13 @@ public sealed class WebRequestsTests : IClassFixture<WebRequestsServers>, IDispo
         var server = _servers.Loopback;
         var before = server.Accepted;
         var sentBefore = server.Arrivals.Count;
-        await WebRequests.PrepareAsync(server.Url("/"));
+        using (var log = new LogCapture())
+        {
+            // The in-memory request that warms the TLS and HTTP code ran to its end.
+            await WebRequests.PrepareAsync(server.Url("/"));
+            Assert.True(log.Has(Oriel.Engine.LogLevel.Info, "prepared the connection to"), string.Join('\n', log.Lines.Select(l => l.Text)));
+        }
+
         await WaitFor(() => server.Accepted == before + 1, "the prepared connection to be accepted");
         Assert.Equal(sentBefore, server.Arrivals.Count);
         var response = await WebRequests.PostAsync(server.Url("/"), Body, Headers);
