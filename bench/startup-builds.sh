@@ -11,15 +11,15 @@ cd "$(dirname "${BASH_SOURCE[0]}")/.."
 
 export DOTNET_NOLOGO=1 DOTNET_CLI_TELEMETRY_OPTOUT=1
 
-players=() specs=()
-while (($# > 0)) && [[ "$1" != -- ]]; do specs+=("$1"); shift; done
+players=() builds=()
+while (($# > 0)) && [[ "$1" != -- ]]; do builds+=("$1"); shift; done
 [[ "${1:-}" == -- ]] && shift
-((${#specs[@]} > 0)) || { echo "usage: bench/startup-builds.sh REV[:jit]... [-- bench arguments]" >&2; exit 2; }
+((${#builds[@]} > 0)) || { echo "usage: bench/startup-builds.sh REV[:jit]... [-- bench arguments]" >&2; exit 2; }
 
 work="$(mktemp -d)"
 trap 'rm -rf "$work"' EXIT
-for spec in "${specs[@]}"; do
-    rev="${spec%%:*}"
+for build in "${builds[@]}"; do
+    rev="${build%%:*}"
     name="$(git rev-parse --short "$rev")"
     tree="$work/$name"
     if [[ ! -d "$tree" ]]; then
@@ -28,7 +28,7 @@ for spec in "${specs[@]}"; do
         # The font is fetched, not kept in git; every build takes the same one.
         ln -s "$PWD/third_party" "$tree/third_party"
     fi
-    if [[ "$spec" == *:jit ]]; then
+    if [[ "$build" == *:jit ]]; then
         dotnet build "$tree/src/Oriel.Player/Oriel.Player.csproj" -c Release --nologo -v quiet >&2
         players+=(--player "$name-jit=$tree/src/Oriel.Player/bin/Release/net10.0/Oriel.Player.dll")
     else
@@ -41,4 +41,4 @@ done
 dotnet build tests/TestModule/A_ZEFA.HotFix.csproj -c Release --nologo -v quiet >&2
 dotnet build bench/Oriel.StartupBench/Oriel.StartupBench.csproj -c Release --nologo -v quiet >&2
 dotnet bench/Oriel.StartupBench/bin/Release/net10.0/Oriel.StartupBench.dll "${players[@]}" \
-    --command "bash bench/startup-builds.sh ${specs[*]} -- $*" "$@"
+    --command "bash bench/startup-builds.sh ${builds[*]} -- $*" "$@"
