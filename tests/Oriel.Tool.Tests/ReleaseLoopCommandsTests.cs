@@ -196,6 +196,26 @@ public class ReleaseLoopCommandsTests : IDisposable
     }
 
     [Fact]
+    public void Module_builds_of_one_project_at_the_same_time_each_give_their_own_version()
+    {
+        // Two builds share the project's intermediate folder; run side by side, one could pick up
+        // the other's compiled module and ship it under its own version.
+        _temp.Write("AppConfig.json", """{ "AppVersion": "1.0.0", "DLL_Key": "ABCDEFGHIJKLMNOP" }""");
+        var versions = new[] { "4.0.1", "4.0.2", "4.0.3" };
+        var results = versions.AsParallel().WithDegreeOfParallelism(versions.Length).Select(version =>
+            (version, Tool("module", "--project", RepositoryRoot.Combine("tests/TestModule/A_ZEFA.HotFix.csproj"), "--out", _temp.Combine("root-" + version),
+                "--version", version, "--config", _temp.Combine("AppConfig.json")))).ToArray();
+
+        foreach (var (version, (code, output, error)) in results)
+        {
+            Assert.True(code == 0, error + output);
+            var image = CryptoMgr.AesDecrypt(File.ReadAllBytes(_temp.Combine("root-" + version, "Assets/HotUpdateResources/Main/DLL/A_ZEFA.HotFix.dll.bytes")), "ABCDEFGHIJKLMNOP");
+            var plain = _temp.Write($"plain-{version}/A_ZEFA.HotFix.dll", image);
+            Assert.Equal(Version.Parse(version + ".0"), System.Reflection.AssemblyName.GetAssemblyName(plain).Version);
+        }
+    }
+
+    [Fact]
     public void Module_builds_the_project_with_the_version_and_writes_it_encrypted()
     {
         _temp.Write("AppConfig.json", """{ "AppVersion": "1.0.0", "DLL_Key": "ABCDEFGHIJKLMNOP" }""");

@@ -70,9 +70,31 @@ public static class ModuleCommand
     /// pass to the libraries and the module binds to the versions the player has loaded.</summary>
     private static void Build(string project, string? version, string outFolder)
     {
+        using var hold = HoldProject(project);
         RunBuild(project, outFolder, []);
         if (version is not null)
             RunBuild(project, outFolder, ["-p:Version=" + version, "-p:BuildProjectReferences=false", "--no-restore"]);
+    }
+
+    /// <summary>Builds of one project share its intermediate folder, so two at once could hand each
+    /// other's compiled module out under the wrong version: they take turns on a lock file there.</summary>
+    private static FileStream HoldProject(string project)
+    {
+        var folder = Path.Combine(Path.GetDirectoryName(project)!, "obj");
+        Directory.CreateDirectory(folder);
+        var lockFile = Path.Combine(folder, "oriel-module-build.lock");
+        var waited = Stopwatch.StartNew();
+        while (true)
+        {
+            try
+            {
+                return new FileStream(lockFile, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            }
+            catch (IOException) when (waited.Elapsed < TimeSpan.FromMinutes(10))
+            {
+                Thread.Sleep(100);
+            }
+        }
     }
 
     private static void RunBuild(string project, string outFolder, string[] extra)
