@@ -40,7 +40,8 @@ built=tools/Oriel.Tool/bin/Release/net10.0
 [[ -f "$built/Oriel.Tool.dll" ]] || { echo "tool.sh: $built/Oriel.Tool.dll is missing; build the tool (without --no-build)" >&2; exit 1; }
 
 # The build is deterministic: the same sources give the same files, and so the same version.
-content=$(cd "$built" && find . -type f -print0 | LC_ALL=C sort -z | xargs -0 sha256sum | sha256sum | cut -c1-16)
+# publish/ is left out: `dotnet pack` of a tool publishes there, so it would change the version.
+content=$(cd "$built" && find . -path ./publish -prune -o -type f -print0 | LC_ALL=C sort -z | xargs -0 sha256sum | sha256sum | cut -c1-16)
 tree=$(printf '%s' "$root" | sha256sum | cut -c1-8)
 version="0.0.0-local.c$content.t$tree"
 package=".tools/feed/Oriel.Tool.$version.nupkg"
