@@ -76,6 +76,8 @@ fi
 
 # --- The world: keys, certificates, the two packages, the servers --------------------------
 "${tool[@]}" keys init --out "$work/keys" >/dev/null
+# The root document the player trusts, as the tool hands it out for a player to carry.
+"${tool[@]}" keys root --keys "$work/keys" --out "$work/trusted-root.json" >/dev/null
 "${tool[@]}" dev-certs --out "$work/certs" --hosts 127.0.0.1,localhost >/dev/null
 ca="$work/certs/dev-ca.crt"
 # The release channel: the shipped configuration record with AppChannel 1, as release.sh makes it.
@@ -147,7 +149,7 @@ run_player() {
     rm -f "$data/player.log"
     if ! ORIEL_SERVICE_HOST="${service[$site]}" ORIEL_TRUSTED_ROOT="$ca" ORIEL_OPEN_URL_COMMAND=echo \
         "${player[@]}" --headless --exit-after-entry --data-dir "$data" --config "$config" \
-        --trust-root "$work/keys/root/1.json" >"$work/player.out" 2>&1; then
+        --trust-root "$work/trusted-root.json" >"$work/player.out" 2>&1; then
         tail -n 40 "$work/player.out" >&2
         echo "compare.sh: the player did not reach the module's entry" >&2
         return 1
