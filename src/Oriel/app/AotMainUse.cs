@@ -24,12 +24,16 @@ public sealed class AotMainUse : Component
     // of its screens can send a signal.
     static AotMainUse() => StartSignals.Sent += StartGameLoad;
 
+    /// <summary>The version check's connection being prepared and the warm-up, started on creation
+    /// and left to run beside the opening; whoever ends a boot early (a test) waits for them, so
+    /// nothing they log lands after it.</summary>
+    internal Task Preparations { get; private set; } = Task.CompletedTask;
+
     protected override void OnCreated()
     {
         AppSetting.Initialize();
         StartupTimeline.Mark(StartupPhase.Configuration);
-        BaseNetCheckVersion.PrepareCheckVersion();
-        StartupWarmUp.Start();
+        Preparations = Task.WhenAll(BaseNetCheckVersion.PrepareCheckVersion(), StartupWarmUp.Start());
         SceneObject.DontDestroyOnLoad(SceneObject);
     }
 

@@ -25,12 +25,14 @@ public static class BaseNetCheckVersion
     /// <summary>Readies the version check's connection while the opening plays (see
     /// <see cref="WebRequests.PrepareAsync"/>); the request still goes out when the opening ends.
     /// The test channel sends none, so it prepares none.</summary>
-    public static void PrepareCheckVersion()
+    public static Task PrepareCheckVersion()
     {
         if (AppSetting.GetAppConfig().AppChannel == 0)
-            return;
+            return Task.CompletedTask;
         var address = AppSetting.AppNet + "/help/getAppInfo";
-        Unawaited.Observe(Task.Run(() => WebRequests.PrepareAsync(address)), "BaseNetCheckVersion: preparing the connection of the version check");
+        var preparing = Task.Run(() => WebRequests.PrepareAsync(address));
+        Unawaited.Observe(preparing, "BaseNetCheckVersion: preparing the connection of the version check");
+        return preparing;
     }
 
     /// <summary>Writes a request and reads a reply as the check does, with the same options, so

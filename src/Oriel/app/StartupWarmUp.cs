@@ -24,9 +24,13 @@ internal static class StartupWarmUp
         ("an ECDSA signature check", Signature),
     ];
 
-    /// <summary>Starts the steps on a worker and returns at once.</summary>
-    public static void Start() =>
-        Unawaited.Observe(Task.Run(() => Run(Steps)), "StartupWarmUp");
+    /// <summary>Starts the steps on a worker and returns at once, with the task that runs them.</summary>
+    public static Task Start()
+    {
+        var running = Task.Run(() => Run(Steps));
+        Unawaited.Observe(running, "StartupWarmUp");
+        return running;
+    }
 
     /// <summary>Runs <paramref name="steps"/>; a failing step is logged and the next one runs. Never throws.</summary>
     internal static void Run(IEnumerable<(string What, Action Run)> steps)

@@ -36,6 +36,8 @@ public sealed class BootDriverTests : IDisposable
 
     public void Dispose()
     {
+        // The boot's background preparations log when they end; they end inside this test.
+        Assert.True(Boot.Preparations.Wait(TimeSpan.FromSeconds(30)), "the boot's preparations did not end");
         MessageBox.Dispose();
         _host.Dispose();
         _log.Dispose();
