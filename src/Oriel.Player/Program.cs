@@ -83,6 +83,7 @@ internal static class Program
         try
         {
             Log.Info($"Oriel player {Application.Version}; data folder {DataFolder.Path}; log {DataFolder.LogFile}");
+            StartupJitProfile.Start(DataFolder.StatePath);
             if (channelNote is not null)
                 Log.Warning(channelNote);
             if (Environment.GetEnvironmentVariable(PlayerRelaunch.CountVariable) is { } relaunches)

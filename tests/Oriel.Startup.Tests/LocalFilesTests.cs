@@ -21,9 +21,10 @@ public sealed class LocalFilesTests
         Assert.True(player.WaitForExit() == 0, player.Output);
         var data = world.DataDir;
         var written = Directory.EnumerateFileSystemEntries(data, "*", SearchOption.AllDirectories).Select(e => Path.GetRelativePath(data, e)).ToList();
-        // Each kind of file the player writes: the log, the module's save and preference, and the
-        // cache's bundles, manifests, download folder and active version.
-        foreach (var expected in new[] { "player.log", "test-module-save.bin", "preferences.json", "Packages/Main/active.version", "Packages/Main/temp", "Packages/Main/manifests", "Packages/Main/bundles" })
+        // Each kind of file the player writes: the log, the start-up profile the runtime writes at
+        // the end, the module's save and preference, and the cache's bundles, manifests, download
+        // folder and active version.
+        foreach (var expected in new[] { "player.log", "startup.jitprofile", "test-module-save.bin", "preferences.json", "Packages/Main/active.version", "Packages/Main/temp", "Packages/Main/manifests", "Packages/Main/bundles" })
             Assert.True(written.Contains(expected), $"the run left no {expected}: {string.Join(", ", written)}");
         Assert.NotEmpty(Directory.GetFiles(Path.Combine(data, "Packages/Main/bundles")));
 
