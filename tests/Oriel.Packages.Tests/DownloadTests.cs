@@ -100,6 +100,25 @@ public class DownloadTests : IDisposable
         Assert.Equal(1, package.CreateResourceDownloader("Main", 10, 3).TotalDownloadCount); // still missing, not passed off as present
     }
 
+    [Fact]
+    public void A_server_that_answers_the_range_with_the_whole_file_replaces_the_part_left_in_the_cache()
+    {
+        var whole = File.ReadAllBytes(Path.Combine(_site.Site, CodeBundle));
+        _site.Temp.Write($"cache/Main/temp/{CodeBundle}.part", whole[..(whole.Length / 2)]);
+        using var server = new FaultyServer(_site.Temp.Combine("site"), ServerFault.IgnoresRange);
+        using var host = new HeadlessHost();
+        using var manager = _site.NewManager();
+        var address = $"{server.Address}/{Target}/Main";
+        var downloader = Started(host, manager, _site.HostParameters(address, address)).CreateResourceDownloader("Main", 10, failedTryAgain: 0);
+
+        Pump(host, downloader.BeginDownload());
+
+        Assert.True(downloader.Status == OperationStatus.Succeeded, downloader.Error);
+        Assert.Equal(whole, File.ReadAllBytes(Path.Combine(BundlesFolder, CodeBundle)));
+        Assert.Contains(server.Requests, r => r.Target.EndsWith(CodeBundle, StringComparison.Ordinal) && r.Range == $"bytes={whole.Length / 2}-" && r.Status == 200);
+        Assert.Empty(Directory.GetFiles(TempFolder));
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

@@ -88,8 +88,13 @@ internal static class BundleFetch
             if (append)
                 await HashPart(hash, temp, cancel).ConfigureAwait(false);
             await using var body = await response.Content.ReadAsStreamAsync(guard.Token).ConfigureAwait(false);
+            // A whole answer replaces the part by a new file rather than truncating it: ext4 writes a
+            // file truncated to nothing back to the disk when it is closed, which held each download
+            // slot at the end of its file; the flush before the cache does that work off the slot.
+            if (!append)
+                File.Delete(temp);
             // Unbuffered: every chunk goes to the file as it is handed over, so a part holds exactly what arrived.
-            await using var file = PrivateFiles.Open(temp, append ? FileMode.Append : FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0);
+            await using var file = PrivateFiles.Open(temp, append ? FileMode.Append : FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 0);
             progress.Set(start);
             await Receive(body, file, hash, expected, progress, guard, $"{url} sends more than the {bundle.Size} bytes of {bundle.Name}").ConfigureAwait(false);
             return Convert.ToHexStringLower(hash.GetHashAndReset());

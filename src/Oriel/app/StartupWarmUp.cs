@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using Oriel.Engine;
+using Oriel.Packages;
 using Oriel.Release;
 
 namespace Oriel.Core;
@@ -9,9 +10,11 @@ namespace Oriel.Core;
 /// otherwise run for the first time on their way to the entry, where its first-use cost (type
 /// set-up, the crypto library's algorithms, JSON metadata) is paid while the player waits: the
 /// version check's JSON, SHA-256 over a stream as the bundle check reads a file, AES as the module's
-/// decryption, an ECDSA signature check as the release check's. On local, throwaway data only:
-/// nothing goes on the network and neither the cache nor any setting is touched. A step that
-/// fails is logged and changes nothing; the phase then pays its first use as without it.
+/// decryption, an ECDSA signature check as the release check's, and one throwaway bundle through
+/// the download path (from a loopback server of this process into a temporary folder). On local,
+/// throwaway data only: nothing goes off the machine and neither the cache nor any setting is
+/// touched. A step that fails is logged and changes nothing; the phase then pays its first use as
+/// without it.
 /// </summary>
 internal static class StartupWarmUp
 {
@@ -22,6 +25,7 @@ internal static class StartupWarmUp
         ("SHA-256 of a stream", HashStreams),
         ("AES", Aes),
         ("an ECDSA signature check", Signature),
+        ("the download path", () => DownloadWarmUp.RunAsync(CancellationToken.None).GetAwaiter().GetResult()),
     ];
 
     /// <summary>Starts the steps on a worker and returns at once, with the task that runs them.</summary>

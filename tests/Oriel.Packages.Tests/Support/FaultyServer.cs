@@ -91,7 +91,7 @@ internal sealed class FaultyServer : IDisposable
                 ServerFault.NotFound => 404,
                 ServerFault.ServerError => 500,
                 _ when !path.StartsWith(_root + Path.DirectorySeparatorChar, StringComparison.Ordinal) || !File.Exists(path) => 404,
-                _ => range is null ? 200 : 206,
+                _ => range is null || Fault == ServerFault.IgnoresRange ? 200 : 206,
             };
             lock (_requests)
                 _requests.Add((target, range, status));
@@ -102,7 +102,7 @@ internal sealed class FaultyServer : IDisposable
             }
 
             var bytes = await File.ReadAllBytesAsync(path, _stop.Token);
-            var start = range is null ? 0 : long.Parse(range["bytes=".Length..].TrimEnd('-'), System.Globalization.CultureInfo.InvariantCulture);
+            var start = status == 200 || range is null ? 0 : long.Parse(range["bytes=".Length..].TrimEnd('-'), System.Globalization.CultureInfo.InvariantCulture);
             var head = new StringBuilder(status == 200 ? "HTTP/1.1 200 OK\r\n" : "HTTP/1.1 206 Partial Content\r\n")
                 .Append($"Content-Length: {bytes.Length - start}\r\nConnection: close\r\n");
             if (status == 206)

@@ -20,4 +20,7 @@ internal enum ServerFault
 
     /// <summary>Sends the file up to the offset, then holds the connection without another byte.</summary>
     StallBody,
+
+    /// <summary>Answers a range request with the whole file (200), as a server without ranges.</summary>
+    IgnoresRange,
 }
