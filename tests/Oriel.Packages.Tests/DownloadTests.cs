@@ -120,6 +120,32 @@ public class DownloadTests : IDisposable
     }
 
     [Theory]
+    [InlineData(0)]
+    [InlineData(9 * 1024 * 1024 + 123)]
+    public void A_bundle_larger_than_the_write_back_step_arrives_whole_at_once_or_resumed(int kept)
+    {
+        var big = new byte[20 * 1024 * 1024];
+        new Random(3).NextBytes(big);
+        _site.Publish("1.0.1", t => t.Write("game/Assets/Main/Raw/big.bin", big));
+        var bundle = _site.Manifest("1.0.1").Bundles.Single(b => b.Size > big.Length);
+        var whole = File.ReadAllBytes(Path.Combine(_site.Site, bundle.Name));
+        if (kept > 0)
+            _site.Temp.Write($"cache/Main/temp/{bundle.Name}.part", whole[..kept]);
+        using var host = new HeadlessHost();
+        using var manager = _site.NewManager();
+        var package = Started(host, manager);
+        Assert.True(Pump(host, package.UpdatePackageManifestAsync("1.0.1")).Succeeded);
+        var downloader = package.CreateResourceDownloader("Extra", 10, 3);
+
+        Pump(host, downloader.BeginDownload());
+
+        Assert.True(downloader.Status == OperationStatus.Succeeded, downloader.Error);
+        Assert.Equal(whole, File.ReadAllBytes(Path.Combine(BundlesFolder, bundle.Name)));
+        var served = Assert.Single(_site.Served, r => r.Target.EndsWith(bundle.Name, StringComparison.Ordinal));
+        Assert.Equal(whole.Length - kept, served.BytesSent);
+    }
+
+    [Theory]
     [InlineData(false)]
     [InlineData(true)]
     public void A_part_left_in_the_cache_resumes_with_a_range_request_and_a_bad_part_is_discarded(bool damagedPart)

@@ -17,6 +17,11 @@ internal static class BundleFetch
 {
     private const int BufferSize = 256 * 1024;
 
+    /// <summary>How much of a large file is written before its write-back is started: the flush
+    /// before the cache then finds most of it on the disk already, instead of the whole file at
+    /// the end. Small files never reach it; for them the batched flush does better.</summary>
+    private const long WriteBackStep = 8 * 1024 * 1024;
+
     /// <summary>Returns the checked part.</summary>
     public static async Task<string> FetchAsync(HttpClient http, PackageCache cache, ManifestBundle bundle, string url, TimeSpan stall, FileProgress progress, CancellationToken cancel)
     {
@@ -126,6 +131,7 @@ internal static class BundleFetch
         var buffers = new[] { ArrayPool<byte>.Shared.Rent(BufferSize), ArrayPool<byte>.Shared.Rent(BufferSize) };
         var pending = Task.CompletedTask;
         long received = 0;
+        var writtenBack = file.Position;
         try
         {
             for (var turn = 0; ; turn ^= 1)
@@ -147,6 +153,11 @@ internal static class BundleFetch
                     hash.AppendData(chunk.Span);
                     file.Write(chunk.Span);
                     progress.Add(chunk.Length);
+                    if (file.Position - writtenBack >= WriteBackStep)
+                    {
+                        DiskFlush.StartWriteBack(file.SafeFileHandle, writtenBack, file.Position - writtenBack);
+                        writtenBack = file.Position;
+                    }
                 });
             }
         }

@@ -29,6 +29,22 @@ internal static class DiskFlush
         }
     }
 
+    /// <summary>The same for a range of a file that is open for writing; returns at once.</summary>
+    public static void StartWriteBack(SafeFileHandle file, long offset, long length)
+    {
+        if (s_noWriteBack)
+            return;
+        try
+        {
+            if (SyncFileRange(file, offset, length, SyncFileRangeWrite) != 0)
+                s_noWriteBack = true;
+        }
+        catch (EntryPointNotFoundException)
+        {
+            s_noWriteBack = true;
+        }
+    }
+
     /// <summary>Returns once the file's data and size are on the disk (<c>fsync</c>).</summary>
     public static void Flush(string file)
     {
