@@ -23,6 +23,9 @@ public sealed class ObjectStorePublishTests : IDisposable
     private (int Code, string Version, long Downloaded, string Output) Launch(Player player) =>
         player.Start(PackageUrl, PackageUrl).Wait();
 
+    private static void AssertLaunched((int Code, string Version, long Downloaded, string Output) launch) =>
+        Assert.True(launch.Code == 0, launch.Output);
+
     [Fact]
     public async Task Players_update_from_the_bucket_fetching_only_what_changed_and_every_object_carries_its_caching_and_type()
     {
@@ -76,7 +79,7 @@ public sealed class ObjectStorePublishTests : IDisposable
         Assert.True(code == 0, error);
         Assert.Contains("0 bundles new (0 bytes), 8 reused; signed as release 2", output);
         Assert.NotEqual(statement, await http.GetByteArrayAsync($"{PackageUrl}/Main.current"));
-        Assert.Equal(0, Launch(player).Code);
+        AssertLaunched(Launch(player));
         Assert.Equal("2", player.WholeVersion(_studio.Manifest));
     }
 
@@ -118,7 +121,7 @@ public sealed class ObjectStorePublishTests : IDisposable
         _studio.Build("1");
         Assert.Equal(0, _studio.Publish("1", _store.Endpoint).Code);
         var onFirst = NewPlayer("on-first");
-        Assert.Equal(0, Launch(onFirst).Code);
+        AssertLaunched(Launch(onFirst));
 
         _studio.Build("2", newArt: true);
         await using (var proxy = new StoreProxy(_store) { Refuse = refuse })
@@ -170,11 +173,11 @@ public sealed class ObjectStorePublishTests : IDisposable
 
         _store.Start();
         var player = NewPlayer("p");
-        Assert.Equal(0, Launch(player).Code);
+        AssertLaunched(Launch(player));
         Assert.Equal("1", player.WholeVersion(_studio.Manifest));
         var (again, _, againError) = _studio.Publish("2", _store.Endpoint);
         Assert.True(again == 0, againError);
-        Assert.Equal(0, Launch(player).Code);
+        AssertLaunched(Launch(player));
         Assert.Equal("2", player.WholeVersion(_studio.Manifest));
     }
 }

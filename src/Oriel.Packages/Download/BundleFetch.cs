@@ -2,6 +2,7 @@ using System.Buffers;
 using System.Net;
 using System.Net.Http.Headers;
 using System.Security.Cryptography;
+using Microsoft.Win32.SafeHandles;
 using Oriel.Engine;
 
 namespace Oriel.Packages;
@@ -101,7 +102,10 @@ internal static class BundleFetch
             // Unbuffered: every chunk goes to the file as it is handed over, so a part holds exactly what arrived.
             await using var file = PrivateFiles.Open(temp, append ? FileMode.Append : FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 0);
             progress.Set(start);
-            await Receive(body, file, hash, expected, progress, guard, $"{url} sends more than the {bundle.Size} bytes of {bundle.Name}").ConfigureAwait(false);
+            // Written through the handle at offsets of our own, never through the stream: the
+            // write-back below needs the handle, and a stream whose handle was handed out no
+            // longer keeps its position reliably.
+            await Receive(body, file.SafeFileHandle, start, hash, expected, progress, guard, $"{url} sends more than the {bundle.Size} bytes of {bundle.Name}").ConfigureAwait(false);
             return Convert.ToHexStringLower(hash.GetHashAndReset());
         }
         catch (OperationCanceledException) when (guard.Stalled)
@@ -125,13 +129,14 @@ internal static class BundleFetch
     /// one hand-over per chunk. Hashing and writing on the reading thread measured level for
     /// files of 1 MiB but held a 256 MiB stream back to about 0.74 of curl's speed.
     /// </summary>
-    private static async Task Receive(Stream body, FileStream file, IncrementalHash hash, long expected, FileProgress progress, StallGuard guard, string tooLong)
+    private static async Task Receive(Stream body, SafeFileHandle file, long offset, IncrementalHash hash, long expected, FileProgress progress, StallGuard guard, string tooLong)
     {
         // Pooled: a download of many files would otherwise put two large arrays per file on the heap.
         var buffers = new[] { ArrayPool<byte>.Shared.Rent(BufferSize), ArrayPool<byte>.Shared.Rent(BufferSize) };
         var pending = Task.CompletedTask;
         long received = 0;
-        var writtenBack = file.Position;
+        var written = offset;
+        var writtenBack = offset;
         try
         {
             for (var turn = 0; ; turn ^= 1)
@@ -151,12 +156,13 @@ internal static class BundleFetch
                 pending = Task.Run(() =>
                 {
                     hash.AppendData(chunk.Span);
-                    file.Write(chunk.Span);
+                    RandomAccess.Write(file, chunk.Span, written);
+                    written += chunk.Length;
                     progress.Add(chunk.Length);
-                    if (file.Position - writtenBack >= WriteBackStep)
+                    if (written - writtenBack >= WriteBackStep)
                     {
-                        DiskFlush.StartWriteBack(file.SafeFileHandle, writtenBack, file.Position - writtenBack);
-                        writtenBack = file.Position;
+                        DiskFlush.StartWriteBack(file, writtenBack, written - writtenBack);
+                        writtenBack = written;
                     }
                 });
             }
