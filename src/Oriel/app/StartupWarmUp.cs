@@ -11,9 +11,9 @@ namespace Oriel.Core;
 /// set-up, the crypto library's algorithms, JSON metadata) is paid while the player waits: the
 /// version check's JSON, SHA-256 over a stream as the bundle check reads a file, AES as the module's
 /// decryption, an ECDSA signature check as the release check's, and one throwaway bundle through
-/// the download path (from a loopback server of this process into a temporary folder). On local,
-/// throwaway data only: nothing goes off the machine and neither the cache nor any setting is
-/// touched. A step that fails is logged and changes nothing; the phase then pays its first use as
+/// the download path (from a server of this process, in memory, into a temporary folder). On
+/// local, throwaway data only: nothing goes on the network and neither the cache nor any setting
+/// is touched. A step that fails is logged and changes nothing; the phase then pays its first use as
 /// without it.
 /// </summary>
 internal static class StartupWarmUp

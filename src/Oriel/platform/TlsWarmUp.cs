@@ -1,8 +1,8 @@
-using System.IO.Pipelines;
 using System.Net.Security;
 using System.Security.Cryptography;
 using System.Security.Cryptography.X509Certificates;
 using System.Text;
+using Oriel.Packages;
 
 namespace Oriel.Core;
 
@@ -34,19 +34,15 @@ internal static class TlsWarmUp
         var now = DateTimeOffset.UtcNow;
         using var certificate = request.CreateSelfSigned(now.AddMinutes(-5), now.AddMinutes(5));
 
-        var (clientSide, serverSide) = Duplex.Pair();
+        var (clientSide, serverSide) = InMemoryConnection.Pair();
         var trusted = new X509ChainPolicy { TrustMode = X509ChainTrustMode.CustomRootTrust, RevocationMode = X509RevocationMode.NoCheck };
         trusted.CustomTrustStore.Add(certificate);
         trusted.ApplicationPolicy.Add(ServerAuthentication);
-        var taken = 0;
         using var handler = new SocketsHttpHandler
         {
             AllowAutoRedirect = false,
             SslOptions = new SslClientAuthenticationOptions { CertificateChainPolicy = trusted },
-            // The one in-memory connection, once; a second connect would be a fault here.
-            ConnectCallback = (_, _) => Interlocked.Exchange(ref taken, 1) == 0
-                ? ValueTask.FromResult(clientSide)
-                : ValueTask.FromException<Stream>(new IOException("the warm-up has one connection")),
+            ConnectCallback = InMemoryConnection.ConnectOnce(clientSide),
         };
         using var client = new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
         await using var server = new SslStream(serverSide);
@@ -102,52 +98,5 @@ internal static class TlsWarmUp
     {
         var read = await stream.ReadAsync(buffer, cancel).ConfigureAwait(false);
         return read > 0 ? read : throw new IOException("the warm-up's client closed the connection early");
-    }
-
-    /// <summary>Two ends of an in-memory connection.</summary>
-    private sealed class Duplex(Stream input, Stream output) : Stream
-    {
-        public override bool CanRead => true;
-
-        public override bool CanWrite => true;
-
-        public override bool CanSeek => false;
-
-        public override long Length => throw new NotSupportedException();
-
-        public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
-
-        public static (Stream, Stream) Pair()
-        {
-            var (there, back) = (new Pipe(), new Pipe());
-            return (new Duplex(back.Reader.AsStream(), there.Writer.AsStream()), new Duplex(there.Reader.AsStream(), back.Writer.AsStream()));
-        }
-
-        public override int Read(byte[] buffer, int offset, int count) => input.Read(buffer, offset, count);
-
-        public override ValueTask<int> ReadAsync(Memory<byte> buffer, CancellationToken cancellationToken = default) => input.ReadAsync(buffer, cancellationToken);
-
-        public override void Write(byte[] buffer, int offset, int count) => output.Write(buffer, offset, count);
-
-        public override ValueTask WriteAsync(ReadOnlyMemory<byte> buffer, CancellationToken cancellationToken = default) => output.WriteAsync(buffer, cancellationToken);
-
-        public override void Flush() => output.Flush();
-
-        public override Task FlushAsync(CancellationToken cancellationToken) => output.FlushAsync(cancellationToken);
-
-        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
-
-        public override void SetLength(long value) => throw new NotSupportedException();
-
-        protected override void Dispose(bool disposing)
-        {
-            if (disposing)
-            {
-                input.Dispose();
-                output.Dispose();
-            }
-
-            base.Dispose(disposing);
-        }
     }
 }
