@@ -16,17 +16,9 @@ internal static class DiskFlush
     {
         if (s_noWriteBack)
             return;
-        try
-        {
-            using var handle = File.OpenHandle(file, FileMode.Open, FileAccess.Write);
-            // A length of 0 is "to the end of the file".
-            if (SyncFileRange(handle, 0, 0, SyncFileRangeWrite) != 0)
-                s_noWriteBack = true;
-        }
-        catch (EntryPointNotFoundException)
-        {
-            s_noWriteBack = true;
-        }
+        using var handle = File.OpenHandle(file, FileMode.Open, FileAccess.Write);
+        // A length of 0 is "to the end of the file".
+        StartWriteBack(handle, 0, 0);
     }
 
     /// <summary>The same for a range of a file that is open for writing; returns at once.</summary>
